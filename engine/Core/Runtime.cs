@@ -1,0 +1,228 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Where a system (physics, input, tweens, drawing) plugs into the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>Start of the frame: input and pointer events.</summary>
+    Input,
+    /// <summary>In each fixed step, after FixedUpdate: forces, the physics step, body sync, contact callbacks.</summary>
+    FixedStep,
+    /// <summary>After Update, routines and async work.</summary>
+    PostUpdate,
+    /// <summary>After LateUpdate: tweens, camera rigs.</summary>
+    PostLateUpdate,
+    /// <summary>End of the frame, after destroys and scene loads.</summary>
+    EndOfFrame,
+}
+
+/// <summary>Marks a static method to run once before the first scene loads (service start-up).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class AppLoadHookAttribute : Attribute { }
+
+/// <summary>
+/// The frame loop. Order: input → fixed steps (FixedUpdate, physics) → Start of new components →
+/// Update → delayed calls → routines → async work → LateUpdate → tweens → end of frame → destroys →
+/// scene load.
+/// </summary>
+public static class Runtime
+{
+    private static World? _world;
+    private static readonly List<Action>[] Systems = Enumerable.Range(0, 5).Select(_ => new List<Action>()).ToArray();
+    private static double _fixedAccumulator;
+
+    internal static World World => _world ??= new World();
+
+    /// <summary>Bumped by <see cref="Reset"/>, so modules that registered systems know to register again.</summary>
+    public static int Generation { get; private set; } = 1;
+
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>Most fixed steps run in one frame (a slow frame is not caught up in full).</summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    static Runtime()
+    {
+        Log.TimeSource = () => Time._unscaledTime;
+    }
+
+    /// <summary>Adds a system to a phase of every frame, until the next <see cref="Reset"/>.</summary>
+    public static void AddSystem(FramePhase phase, Action tick) => Systems[(int)phase].Add(tick);
+
+    public static void RemoveSystem(FramePhase phase, Action tick) => Systems[(int)phase].Remove(tick);
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void Frame(float realDelta)
+    {
+        var w = World;
+        if (SynchronizationContext.Current != MainThreadContext.Instance) MainThreadContext.Install();
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+
+        Time._frameCount++;
+        Time._realtime += realDelta;
+        float capped = Math.Min(realDelta, Time.maximumDeltaTime);
+        Time._unscaledDeltaTime = realDelta;
+        Time._unscaledTime += realDelta;
+        Time._deltaTime = capped * Time._timeScale;
+        Time._time += Time._deltaTime;
+
+        Dispatcher.BeginFrame();
+        RunSystems(FramePhase.Input);
+
+        w.RunStarts();
+        _fixedAccumulator += Time._deltaTime;
+        float fdt = Time._fixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= fdt - 1e-9)
+        {
+            _fixedAccumulator -= fdt;
+            if (++steps > MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
+            FixedStep(w);
+        }
+
+        w.RunStarts();
+        w.RunUpdate();
+        w.Invokes.Tick();
+        w.Routines.Tick();
+        Async.Tick();
+        Dispatcher.Pump();
+        RunSystems(FramePhase.PostUpdate);
+        w.RunLateUpdate();
+        RunSystems(FramePhase.PostLateUpdate);
+        w.Routines.TickEndOfFrame();
+        w.RunDestroys();
+        if (w.HasPendingLoad)
+        {
+            w.ApplyPendingLoad();
+            w.RunDestroys();
+        }
+        RunSystems(FramePhase.EndOfFrame);
+    }
+
+    private static void FixedStep(World w)
+    {
+        Time._fixedTime += Time._fixedDeltaTime;
+        Time._inFixedStep = true;
+        try
+        {
+            w.RunStarts();
+            w.RunFixedUpdate();
+            RunSystems(FramePhase.FixedStep);
+        }
+        finally { Time._inFixedStep = false; }
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        var list = Systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Runs frames of a fixed length with no window.</summary>
+    public static void RunHeadless(int frames, float frameSeconds = 1f / 60f, Func<bool>? stop = null)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++)
+        {
+            Frame(frameSeconds);
+            if (stop != null && stop()) break;
+        }
+    }
+
+    /// <summary>Runs every [AppLoadHook] static method of the given assemblies once.</summary>
+    public static void RunAppLoadHooks(params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<AppLoadHookAttribute>() != null && m.GetParameters().Length == 0)
+                    {
+                        try { m.Invoke(null, null); }
+                        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+                    }
+        }
+    }
+
+    /// <summary>Ends the run: OnApplicationQuit on every live behaviour, then everything is destroyed.</summary>
+    public static void Shutdown()
+    {
+        Application.RaiseQuit();
+        World.Shutdown();
+    }
+
+    /// <summary>A fresh world: every object destroyed (hooks run), time, systems, routines and waits cleared.</summary>
+    public static void Reset()
+    {
+        try { _world?.Shutdown(); } catch (Exception e) { Log.Exception(e); }
+        _world = new World();
+        foreach (var l in Systems) l.Clear();
+        _fixedAccumulator = 0;
+        Time.Reset();
+        Async.Clear();
+        Dispatcher.Clear();
+        SceneManager.ResetEvents();
+        Application.ResetState();
+        QuitRequested = false;
+        Generation++;
+        MainThreadContext.Install();
+    }
+}
+
+/// <summary>The application: pause, focus, quit, and facts about the program.</summary>
+public static class Application
+{
+    public static bool isFocused { get; private set; } = true;
+    public static bool isPaused { get; private set; }
+    public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string productName { get; set; } = "Ormund";
+    public static string identifier { get; set; } = "com.kelvara.ormund";
+    public static bool isDebugBuild { get; set; }
+    public static bool isEditor => false;
+    public static string platform => "Desktop";
+
+    public static event Action<bool>? focusChanged;
+    public static event Action<bool>? paused;
+    public static event Action? quitting;
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public static void SetPaused(bool value)
+    {
+        if (isPaused == value) return;
+        isPaused = value;
+        Runtime.World.Broadcast(b => b.OnApplicationPause(value));
+        try { paused?.Invoke(value); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    public static void SetFocused(bool value)
+    {
+        if (isFocused == value) return;
+        isFocused = value;
+        Runtime.World.Broadcast(b => b.OnApplicationFocus(value));
+        try { focusChanged?.Invoke(value); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public static void Quit() => Runtime.QuitRequested = true;
+
+    internal static void RaiseQuit()
+    {
+        if (!isPaused) SetPaused(true);
+        Runtime.World.Broadcast(b => b.OnApplicationQuit());
+        try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal static void ResetState()
+    {
+        isFocused = true;
+        isPaused = false;
+        focusChanged = null;
+        paused = null;
+        quitting = null;
+    }
+}

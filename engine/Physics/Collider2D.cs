@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>Base of the physics shapes.</summary>
+public abstract class Collider2D : Behaviour { }

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace Tests.Engine;
+
+/// <summary>Gives each test a fresh world and an empty log capture.</summary>
+public abstract class EngineTestBase : IDisposable
+{
+    protected EngineTestBase()
+    {
+        Runtime.Reset();
+        Log.ClearCapture();
+        Log.ConsoleEnabled = false;
+    }
+
+    public virtual void Dispose()
+    {
+        Runtime.Reset();
+        Clock.Current = new SystemClock();
+    }
+
+    /// <summary>
+    /// The test runner puts its own synchronization context on the test thread; call this before
+    /// starting async game code so its continuations come back through the frame loop.
+    /// </summary>
+    protected static void UseMainThreadContext() => MainThreadContext.Install();
+
+    protected static void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Runtime.Frame(dt);
+    }
+
+    protected static int Errors() => Log.Entries.Count(e => e.Level == LogLevel.Error);
+}
+
+/// <summary>Records its hooks into a shared journal.</summary>
+public class Recorder : Behaviour
+{
+    public static List<string> Journal = new();
+    public string Label = "";
+
+    private void Add(string hook) => Journal.Add($"{(Label.Length > 0 ? Label : name)}.{hook}");
+
+    protected internal override void Awake() => Add("Awake");
+    protected internal override void OnEnable() => Add("OnEnable");
+    protected internal override void Start() => Add("Start");
+    protected internal override void Update() => Add("Update");
+    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected internal override void OnDisable() => Add("OnDisable");
+    protected internal override void OnDestroy() => Add("OnDestroy");
+}

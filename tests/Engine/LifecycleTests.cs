@@ -1,0 +1,206 @@
+using System.Collections;
+using Engine;
+using Xunit;
+
+namespace Tests.Engine;
+
+public class LifecycleTests : EngineTestBase
+{
+    public LifecycleTests() { Recorder.Journal = new(); }
+
+    [Fact]
+    public void SceneLoadWakesEverythingBeforeSceneLoadedThenStartsOnFirstFrame()
+    {
+        SceneManager.Register("S", _ =>
+        {
+            new GameObject("A").AddComponent<Recorder>();
+            var b = new GameObject("B");
+            b.AddComponent<Recorder>();
+            var child = new GameObject("C");
+            child.transform.SetParent(b.transform, false);
+            child.AddComponent<Recorder>();
+            // Nothing wakes while the scene is being built.
+            Assert.Empty(Recorder.Journal);
+        });
+        SceneManager.sceneLoaded += (s, _) => Recorder.Journal.Add("sceneLoaded:" + s.name);
+        Assert.True(SceneManager.LoadSceneNow("S"));
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable", "C.Awake", "C.OnEnable", "sceneLoaded:S" }, Recorder.Journal);
+        Assert.Equal("S", SceneManager.GetActiveScene().name);
+
+        Recorder.Journal.Clear();
+        Runtime.Frame(0.016f);
+        Assert.Equal(new[] { "A.Start", "B.Start", "C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void InstantiateWakesInsideTheCallAndStartsOnTheNextFrame()
+    {
+        var template = new GameObject("T");
+        template.SetActive(false);
+        template.AddComponent<Recorder>().Label = "X";
+        Assert.Empty(Recorder.Journal); // inactive: no Awake yet
+        template.SetActive(true);
+        template.SetActive(false);
+        Recorder.Journal.Clear();
+
+        var clone = EngineObject.Instantiate(template);
+        Assert.Empty(Recorder.Journal); // the clone is inactive like its template
+        Assert.Equal("T", clone.name);
+        Assert.Equal("X", clone.GetComponent<Recorder>()!.Label);
+        clone.SetActive(true);
+        Assert.Equal(new[] { "X.Awake", "X.OnEnable" }, Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        var live = new GameObject("Live");
+        live.AddComponent<Recorder>();
+        var copy = EngineObject.Instantiate(live);
+        Assert.Equal(new[] { "Live.Awake", "Live.OnEnable", "Live.Awake", "Live.OnEnable" }, Recorder.Journal);
+        Recorder.Journal.Clear();
+        Runtime.Frame(0.016f);
+        Assert.Equal(new[] { "X.Start", "Live.Start", "Live.Start", "X.Update", "Live.Update", "Live.Update", "X.LateUpdate", "Live.LateUpdate", "Live.LateUpdate" }, Recorder.Journal);
+        Assert.NotSame(live.GetComponent<Recorder>(), copy.GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void ComponentAddedDuringUpdateStartsNextFrame()
+    {
+        var go = new GameObject("G");
+        var spawner = go.AddComponent<Spawner>();
+        Runtime.Frame(0.016f);
+        Assert.Contains("Spawned.Awake", Recorder.Journal);
+        Assert.DoesNotContain("Spawned.Start", Recorder.Journal);
+        Runtime.Frame(0.016f);
+        Assert.Contains("Spawned.Start", Recorder.Journal);
+        Assert.NotNull(spawner);
+    }
+
+    private class Spawner : Behaviour
+    {
+        private bool _done;
+        protected internal override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            new GameObject("Spawned").AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void DestroyedObjectStaysUsableUntilTheEndOfTheFrame()
+    {
+        var go = new GameObject("D");
+        var rec = go.AddComponent<Recorder>();
+        var killer = new GameObject("K").AddComponent<Killer>();
+        killer.Target = go;
+        Runtime.Frame(0.016f);
+        Assert.True(killer.StillAliveAfterDestroy);
+        Assert.False(EngineObject.Exists(go));
+        Assert.False(EngineObject.Exists(rec));
+        Assert.True(EngineObject.Exists(killer));
+        Assert.False(EngineObject.Exists(null));
+        Assert.Equal(new[] { "D.OnDisable", "D.OnDestroy" }, Recorder.Journal.Where(j => j.Contains("On") && j.StartsWith("D.")).TakeLast(2));
+        Assert.Null(GameObject.Find("D"));
+        EngineObject.Destroy(go); // twice is harmless
+        Runtime.Frame(0.016f);
+    }
+
+    private class Killer : Behaviour
+    {
+        public GameObject? Target;
+        public bool StillAliveAfterDestroy;
+        protected internal override void Update()
+        {
+            if (Target == null) return;
+            Destroy(Target);
+            StillAliveAfterDestroy = Exists(Target) && Target.GetComponent<Recorder>() != null;
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void DestroyRunsAllDisablesThenAllDestroysOverTheSubtree()
+    {
+        var parent = new GameObject("P");
+        parent.AddComponent<Recorder>();
+        var child = new GameObject("C");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(new[] { "P.OnDisable", "C.OnDisable", "P.OnDestroy", "C.OnDestroy" }, Recorder.Journal);
+        Assert.False(EngineObject.Exists(child));
+    }
+
+    [Fact]
+    public void DisabledBehaviourGetsNoUpdatesAndStartsWhenEnabled()
+    {
+        var go = new GameObject("E");
+        var r = go.AddComponent<Recorder>();
+        r.enabled = false;
+        Recorder.Journal.Clear();
+        Frames(2);
+        Assert.DoesNotContain("E.Update", Recorder.Journal);
+        Assert.DoesNotContain("E.Start", Recorder.Journal);
+        r.enabled = true;
+        Frames(1);
+        Assert.Equal(new[] { "E.OnEnable", "E.Start", "E.Update", "E.LateUpdate" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void SurvivorKeepsItsStateAcrossTwoLoadsWhileOthersAreRebuilt()
+    {
+        int builds = 0;
+        SceneManager.Register("Lvl", _ => { builds++; new GameObject("Local").AddComponent<Counter>(); });
+        SceneManager.LoadSceneNow("Lvl");
+        var keep = new GameObject("Keep").AddComponent<Counter>();
+        EngineObject.DontDestroyOnLoad(keep.gameObject);
+        keep.Value = 42;
+        var local1 = EngineObject.FindObjectOfType<Counter>();
+        local1!.Value = 7;
+
+        SceneManager.LoadScene("Lvl");
+        Assert.Equal(1, builds); // applies at the end of the frame
+        Runtime.Frame(0.016f);
+        SceneManager.LoadScene("Lvl");
+        Runtime.Frame(0.016f);
+        Assert.Equal(3, builds);
+        Assert.True(EngineObject.Exists(keep));
+        Assert.Equal(42, keep.Value);
+        Assert.False(EngineObject.Exists(local1));
+        var counters = EngineObject.FindObjectsOfType<Counter>();
+        Assert.Equal(2, counters.Count);
+        Assert.Equal(0, counters.Single(c => c != keep).Value);
+    }
+
+    private class Counter : Behaviour { public int Value; }
+
+    [Fact]
+    public void UnknownSceneIsLoggedAndNothingChanges()
+    {
+        SceneManager.Register("A", _ => new GameObject("a"));
+        SceneManager.LoadSceneNow("A");
+        SceneManager.LoadScene("Nope");
+        Runtime.Frame(0.016f);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.True(Log.Has(LogLevel.Error, "Scene 'Nope' couldn't be loaded"));
+    }
+
+    [Fact]
+    public void InactiveObjectWakesOnFirstActivationAndDisablesOnDeactivation()
+    {
+        var go = new GameObject("I");
+        go.SetActive(false);
+        var child = new GameObject("J");
+        child.transform.SetParent(go.transform);
+        child.AddComponent<Recorder>();
+        go.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Journal);
+        go.SetActive(true);
+        Assert.Equal(new[] { "I.Awake", "I.OnEnable", "J.Awake", "J.OnEnable" }, Recorder.Journal);
+        Recorder.Journal.Clear();
+        go.SetActive(false);
+        Assert.Equal(new[] { "I.OnDisable", "J.OnDisable" }, Recorder.Journal);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+    }
+}
