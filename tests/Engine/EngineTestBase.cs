@@ -40,11 +40,11 @@ public class Recorder : Behaviour
 
     private void Add(string hook) => Journal.Add($"{(Label.Length > 0 ? Label : name)}.{hook}");
 
-    protected internal override void Awake() => Add("Awake");
-    protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() => Add("Start");
-    protected internal override void Update() => Add("Update");
-    protected internal override void LateUpdate() => Add("LateUpdate");
-    protected internal override void OnDisable() => Add("OnDisable");
-    protected internal override void OnDestroy() => Add("OnDestroy");
+    public override void Awake() => Add("Awake");
+    public override void OnEnable() => Add("OnEnable");
+    public override void Start() => Add("Start");
+    public override void Update() => Add("Update");
+    public override void LateUpdate() => Add("LateUpdate");
+    public override void OnDisable() => Add("OnDisable");
+    public override void OnDestroy() => Add("OnDestroy");
 }

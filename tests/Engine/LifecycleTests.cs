@@ -77,7 +77,7 @@ public class LifecycleTests : EngineTestBase
     private class Spawner : Behaviour
     {
         private bool _done;
-        protected internal override void Update()
+        public override void Update()
         {
             if (_done) return;
             _done = true;
@@ -108,7 +108,7 @@ public class LifecycleTests : EngineTestBase
     {
         public GameObject? Target;
         public bool StillAliveAfterDestroy;
-        protected internal override void Update()
+        public override void Update()
         {
             if (Target == null) return;
             Destroy(Target);
