@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR, --fullscreen.</summary>
+public sealed class HostOptions
+{
+    public string? Scene;
+    public bool Headless;
+    public int? Frames;
+    public int? Seed;
+    public string? Screenshot;
+    public string? DataDir;
+    public bool Fullscreen;
+    public bool Help;
+    public readonly List<string> Errors = new();
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                o.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            int? NextInt()
+            {
+                var s = Next();
+                if (s == null) return null;
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0) return v;
+                o.Errors.Add($"{a} needs a whole number, not '{s}'");
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(); break;
+                case "--seed": o.Seed = NextInt(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                default: o.Errors.Add($"unknown option '{a}'"); break;
+            }
+        }
+        return o;
+    }
+
+    public const string Usage =
+        "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --fullscreen";
+}
