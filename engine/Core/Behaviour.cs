@@ -54,6 +54,12 @@ public abstract class Behaviour : Component
         try { _destroyCts?.Cancel(); } catch (Exception e) { Log.Exception(e, this); }
     }
 
+    /// <summary>Engine bookkeeping that runs just before OnEnable (renderers, bodies); not for game code.</summary>
+    internal virtual void EngineEnable() { }
+
+    /// <summary>Engine bookkeeping that runs just after OnDisable.</summary>
+    internal virtual void EngineDisable() { }
+
     // ---- hooks -------------------------------------------------------------------------------
     public virtual void Awake() { }
     public virtual void OnEnable() { }

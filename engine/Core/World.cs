@@ -188,6 +188,7 @@ internal sealed class World
         if ((h & HookMask.FixedUpdate) != 0) _fixed.Add(b);
         if ((h & HookMask.LateUpdate) != 0) _late.Add(b);
         if (!b._started && !b._startQueued) { b._startQueued = true; _pendingStart.Add(b); }
+        try { b.EngineEnable(); } catch (Exception e) { Log.Exception(e, b); }
         try { b.OnEnable(); } catch (Exception e) { Log.Exception(e, b); }
     }
 
@@ -198,6 +199,7 @@ internal sealed class World
         _fixed.Remove(b);
         _late.Remove(b);
         try { b.OnDisable(); } catch (Exception e) { Log.Exception(e, b); }
+        try { b.EngineDisable(); } catch (Exception e) { Log.Exception(e, b); }
     }
 
     // ---- per-frame hooks ------------------------------------------------------------------------

@@ -1,0 +1,126 @@
+namespace Engine;
+
+/// <summary>Sorting layers by name, drawn in the order they are defined ("Default" first unless content says otherwise).</summary>
+public static class SortingLayers
+{
+    private static readonly List<string> Names = new() { "Default" };
+
+    public static void Define(params string[] namesInOrder)
+    {
+        Names.Clear();
+        Names.AddRange(namesInOrder);
+        if (!Names.Contains("Default")) Names.Insert(0, "Default");
+    }
+
+    /// <summary>The draw rank of a layer; unknown names draw with "Default".</summary>
+    public static int Rank(string? name)
+    {
+        int i = name == null ? -1 : Names.IndexOf(name);
+        return i < 0 ? Names.IndexOf("Default") : i;
+    }
+
+    public static IReadOnlyList<string> All => Names;
+}
+
+/// <summary>
+/// Base of everything drawn in the world. Drawn by sorting layer, then order in layer, then distance
+/// from the camera (larger z first), then the order they were enabled.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private static readonly List<Renderer> Live = new(1024);
+    private static int _generation;
+    internal int _seq;
+    private static int _nextSeq;
+
+    public string sortingLayerName = "Default";
+    public int sortingOrder;
+
+    /// <summary>Hidden while false, without disabling the component's other hooks.</summary>
+    public bool visible = true;
+
+    /// <summary>Draws into the world pass.</summary>
+    public abstract void Render(IDrawSink sink);
+
+    internal override void EngineEnable()
+    {
+        if (_generation != Runtime.Generation) { Live.Clear(); _generation = Runtime.Generation; }
+        _seq = ++_nextSeq;
+        Live.Add(this);
+    }
+
+    internal override void EngineDisable() => Live.Remove(this);
+
+    /// <summary>The live renderers (enabled, on active objects), unsorted.</summary>
+    public static IReadOnlyList<Renderer> All
+    {
+        get
+        {
+            if (_generation != Runtime.Generation) { Live.Clear(); _generation = Runtime.Generation; }
+            return Live;
+        }
+    }
+
+    /// <summary>Sorts renderers into drawing order (no allocation).</summary>
+    public static void SortForDrawing(List<Renderer> list) => list.Sort(Compare);
+
+    private static int Compare(Renderer a, Renderer b)
+    {
+        int c = SortingLayers.Rank(a.sortingLayerName).CompareTo(SortingLayers.Rank(b.sortingLayerName));
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        if (c != 0) return c;
+        c = b.transform.position.Z.CompareTo(a.transform.position.Z);
+        if (c != 0) return c;
+        return a._seq.CompareTo(b._seq);
+    }
+}
+
+/// <summary>Screen-space drawing after the world (the UI canvases, overlays), by order.</summary>
+public static class ScreenPasses
+{
+    private static readonly List<(int order, Action<IDrawSink> draw)> Passes = new();
+    private static int _generation;
+
+    /// <summary>Adds a pass drawn in canvas pixels (y up) until the next world reset.</summary>
+    public static void Add(int order, Action<IDrawSink> draw)
+    {
+        Sync();
+        Passes.Add((order, draw));
+        Passes.Sort((a, b) => a.order.CompareTo(b.order));
+    }
+
+    public static void Remove(Action<IDrawSink> draw)
+    {
+        Sync();
+        Passes.RemoveAll(p => p.draw == draw);
+    }
+
+    public static void DrawAll(IDrawSink sink)
+    {
+        Sync();
+        for (int i = 0; i < Passes.Count; i++)
+        {
+            try { Passes[i].draw(sink); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private static void Sync()
+    {
+        if (_generation == Runtime.Generation) return;
+        Passes.Clear();
+        _generation = Runtime.Generation;
+    }
+}
+
+/// <summary>The window size in pixels, as the host last reported it.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+    public static bool fullScreen { get; set; }
+    public static float dpi { get; set; } = 96f;
+
+    /// <summary>Keep the display awake (the host honours it where it can).</summary>
+    public static bool keepAwake { get; set; }
+}
