@@ -1,0 +1,33 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// A cell of an integer grid. The two public fields are the whole saved form: {"x":..,"y":..}.
+/// </summary>
+public struct Vector2Int : IEquatable<Vector2Int>
+{
+    public int x;
+    public int y;
+
+    public Vector2Int(int x, int y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public static Vector2Int zero => default;
+
+    public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
+    public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);
+    public static bool operator ==(Vector2Int a, Vector2Int b) => a.x == b.x && a.y == b.y;
+    public static bool operator !=(Vector2Int a, Vector2Int b) => !(a == b);
+
+    public readonly bool Equals(Vector2Int other) => this == other;
+    public override readonly bool Equals(object? obj) => obj is Vector2Int other && this == other;
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+
+    /// <summary>"(3, 2)".</summary>
+    public override readonly string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"({x}, {y})");
+}
