@@ -240,7 +240,7 @@ public class FCar
         return false;
     }
 
-    private static int DefaultRandomRange(int min, int max) => min >= max ? min : Random.Shared.Next(min, max);
+    private static int DefaultRandomRange(int min, int max) => Engine.Rng.Range(min, max);
 }
 
 /// <summary>The blueprint form of a car, as the configuration and the opponent history keep it.</summary>
