@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>
+/// The folder where saved data lives. First match wins: the host's --data-dir (<see cref="Override"/>), the
+/// environment variable ORMUND_DATA_DIR, $XDG_DATA_HOME/Ormund, ~/.local/share/Ormund. The folder is made
+/// when something is written there.
+/// </summary>
+public static class DataPaths
+{
+    public const string EnvironmentVariable = "ORMUND_DATA_DIR";
+    public const string FolderName = "Ormund";
+
+    /// <summary>Set by the host from --data-dir; null or empty for none.</summary>
+    public static string? Override { get; set; }
+
+    /// <summary>The data folder as a full path (not created).</summary>
+    public static string Folder => Resolve(Override, Environment.GetEnvironmentVariable, HomeFolder());
+
+    /// <summary>A file in the data folder, which is created here when missing (failure is logged, never thrown).</summary>
+    public static string PathOf(string fileName)
+    {
+        string folder = Folder;
+        EnsureFolder(folder);
+        return Path.Combine(folder, fileName);
+    }
+
+    /// <summary>Creates the folder when missing; false (and an error line) when that fails.</summary>
+    public static bool EnsureFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Data folder {folder} could not be created: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The order of choice, with the environment and home folder passed in.</summary>
+    public static string Resolve(string? overrideDir, Func<string, string?> environment, string? home)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        string? fromEnv = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
+        string? xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(Path.GetFullPath(xdg), FolderName);
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            string fallback = Path.Combine(Path.GetTempPath(), FolderName);
+            Log.Warning($"No home folder; saved data goes to {fallback}");
+            return fallback;
+        }
+        return Path.Combine(Path.GetFullPath(home), ".local", "share", FolderName);
+    }
+
+    private static string? HomeFolder()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        return string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Engine;
+
+/// <summary>
+/// The game's preference store. Starts as a memory store; the host points <see cref="Store"/> at the file
+/// store in the data folder before the first scene. Game code calls these and never flushes: the host saves
+/// on scene change, pause and quit.
+/// </summary>
+public static class Prefs
+{
+    private static IPrefsStore _store = new MemoryPrefsStore();
+
+    /// <summary>The current store; setting null puts a fresh memory store in place.</summary>
+    [AllowNull]
+    public static IPrefsStore Store
+    {
+        get => _store;
+        set => _store = value ?? new MemoryPrefsStore();
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
+
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string key, string? defaultValue = "") => _store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => _store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => _store.SetFloat(key, value);
+    public static void SetString(string key, string value) => _store.SetString(key, value);
+
+    public static bool HasKey(string key) => _store.HasKey(key);
+    public static void DeleteKey(string key) => _store.DeleteKey(key);
+    public static void DeleteAll() => _store.DeleteAll();
+    public static void Save() => _store.Save();
+}
