@@ -196,6 +196,7 @@ public static class Application
         if (isPaused == value) return;
         isPaused = value;
         Runtime.World.Broadcast(b => b.OnApplicationPause(value));
+        if (value) Prefs.Save();
         try { paused?.Invoke(value); } catch (Exception e) { Log.Exception(e); }
     }
 
@@ -215,6 +216,7 @@ public static class Application
         if (!isPaused) SetPaused(true);
         Runtime.World.Broadcast(b => b.OnApplicationQuit());
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+        Prefs.Save();
     }
 
     internal static void ResetState()

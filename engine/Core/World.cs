@@ -540,6 +540,7 @@ internal sealed class World
             return false;
         }
         var old = _active;
+        Prefs.Save();
         if (mode == LoadSceneMode.Single)
         {
             SceneManager.RaiseUnloading(old);
