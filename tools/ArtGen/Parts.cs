@@ -88,7 +88,8 @@ public static class Parts
         var m = Style.Trim(r);
         p.Body(Gear(64, 64, tire, root, knobs), Style.Rubber);
         p.Stroke(Circle(64, 64, root - 6), Style.Alpha(SKColors.Black, 0.35f), 2.5f);
-        p.Tinted(Circle(64, 64, rim));
+        p.Metal(Circle(64, 64, rim + 4), m, 4);
+        p.Tinted(Circle(64, 64, rim - 1), 3.5f);
         for (int i = 0; i < bolts; i++)
         {
             float a = Rad(-90 + 360f * i / bolts);
@@ -114,7 +115,8 @@ public static class Parts
         }
         p.Body(Circle(64, 64, 45), Style.Rubber);
         p.Stroke(Circle(64, 64, 38), Style.Alpha(SKColors.Black, 0.35f), 2.5f);
-        p.Tinted(Circle(64, 64, 30));
+        p.Metal(Circle(64, 64, 33), m, 4);
+        p.Tinted(Circle(64, 64, 29), 3.5f);
         p.Metal(Circle(64, 64, 15), m);
         p.Bolt(64, 64, 5.5f, Style.SteelMetal);
         for (int i = 0; i < 5; i++)
@@ -246,10 +248,10 @@ public static class Parts
             var xy = new List<float>();
             for (float t = t0; t <= t1 + 1e-4f; t += 0.02f)
             {
-                xy.Add(48 + 36 * MathF.Cos(t * MathF.Tau));
-                xy.Add(32 * t);
+                xy.Add(48 + 38 * MathF.Cos(t * MathF.Tau));
+                xy.Add(32 * t + 5 * MathF.Sin(t * MathF.Tau));
             }
-            return Stroke(9, [.. xy]);
+            return Stroke(11, [.. xy]);
         }
         // back strands first (darker), then the front strand over them; drawn past the tile so that edges meet.
         foreach (float k in new[] { -1f, 0f, 1f })
