@@ -160,14 +160,16 @@ public class CorePersistenceRecordTests : PersistenceTestBase
     [Fact]
     public void LostGuidMakesEveryRecordReadAsItsDefaultOnceEach()
     {
+        // Records, not bare numbers: a one-digit number deciphered with another GUID can come out as
+        // another digit instead of failing.
         Persistence.SaveEncrypted("UserData", Sample());
-        Persistence.SaveEncrypted("LootBoxesKey", 3);
+        Persistence.SaveEncrypted("LootBoxesKey", Sample("slots"));
         string oldGuid = Prefs.GetString("MB280XGHJ");
         Prefs.DeleteKey("MB280XGHJ");
 
         var fallback = new FSample();
         Assert.Same(fallback, Persistence.GetEncrypted("UserData", fallback));
-        Assert.Equal(-1, Persistence.GetEncrypted("LootBoxesKey", -1));
+        Assert.Same(fallback, Persistence.GetEncrypted("LootBoxesKey", fallback));
         Assert.Equal(2, Errors());
 
         string newGuid = Prefs.GetString("MB280XGHJ");
