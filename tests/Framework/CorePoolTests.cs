@@ -171,6 +171,31 @@ public class CorePoolBuildTests : PoolTestBase
     }
 
     [Fact]
+    public void PoolsDefinedInSceneDataAreBuiltWhenTheSceneLoads()
+    {
+        EngineSetup.InstallContent(typeof(TheObjectPool).Assembly);
+        Catalog.RegisterBuilder("Fx/Spark.prefab", () => Template("Spark"));
+        const string scene = "{ \"objects\": [ { \"name\": \"Pools\", \"components\": [ { \"type\": \"TovrinPlugin.TheObjectPool\", " +
+                             "\"Pools\": [ { \"Tag\": \"VFX_Hit\", \"Prefabs\": [ { \"asset\": \"Fx/Spark.prefab\" } ], \"Size\": 2, \"Resize\": 2 } ] } ] } ] }";
+        SceneManager.Register("PoolScene", _ => PrefabJson.BuildScene(scene, "PoolScene"));
+        try
+        {
+            SceneManager.LoadSceneNow("PoolScene");
+
+            Assert.True(TheObjectPool.Has("VFX_Hit"));
+            Assert.Equal((2, Policy.GROW), (Built("VFX_Hit").Count(), Built("VFX_Hit").Resize));
+            Assert.Equal("Spark", TheObjectPool.Get("VFX_Hit", false)!.name);
+            Assert.Equal(0, Errors());
+        }
+        finally
+        {
+            SceneManager.Builders.Remove("PoolScene");
+            Catalog.Reset();
+            Assets.Reset();
+        }
+    }
+
+    [Fact]
     public void MissingCameraIsReportedAndPlayVFXThenGivesNothing()
     {
         CameraView.MainProvider = () => null;
