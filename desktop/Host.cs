@@ -95,14 +95,8 @@ internal static class Host
         return list.ToArray();
     }
 
-    /// <summary>Loads the first scene; false (logged) for a name no one registered.</summary>
-    public static bool LoadFirstScene(HostOptions options)
-    {
-        string scene = options.Scene ?? "Loading";
-        if (SceneManager.LoadSceneNow(scene)) return true;
-        Log.Error($"Unknown scene '{scene}'.");
-        return false;
-    }
+    /// <summary>Loads the first scene; false for a name no one registered (the scene manager logs it).</summary>
+    public static bool LoadFirstScene(HostOptions options) => SceneManager.LoadSceneNow(options.Scene ?? "Loading");
 
     /// <summary>The loop with no window: fixed steps of 1/60 s until --frames (600 unless given) or a quit.</summary>
     public static int RunHeadless(HostOptions options)
