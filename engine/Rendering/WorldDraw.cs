@@ -14,20 +14,16 @@ public static class WorldDraw
         public Renderer Item;
     }
 
-    private sealed class KeyOrder : IComparer<Key>
+    // Kept in a field: a comparison made per call would allocate every frame.
+    private static readonly Comparison<Key> Order = (a, b) =>
     {
-        public int Compare(Key a, Key b)
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Z.CompareTo(a.Z);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
-
-    private static readonly KeyOrder Order = new();
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
     private static Key[] _keys = new Key[256];
 
     /// <summary>Renders every visible live renderer; returns how many were asked to draw.</summary>
@@ -49,7 +45,7 @@ public static class WorldDraw
                 Item = r,
             };
         }
-        Array.Sort(_keys, 0, n, Order);
+        _keys.AsSpan(0, n).Sort(Order);
         for (int i = 0; i < n; i++)
         {
             var r = _keys[i].Item;
