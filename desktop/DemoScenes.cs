@@ -72,6 +72,9 @@ internal static class DemoScenes
         blue.recolor = new Color(30, 80, 235);
         blue.flipX = true;
 
+        Label("red", RedPartAt - new Vector2(0, 0.9f));
+        Label("blue, mirrored", BluePartAt - new Vector2(0, 0.9f));
+
         var box = Sprite("Box", Engine.Sprite.Whole(Pictures.Box("Box", 96, 96, BoxFill, new Color(90, 50, 20), 6), 64f), BoxAt);
         box.AddComponent<Spin>().degreesPerSecond = 25f;
         Sprite("Disc", Engine.Sprite.Whole(Pictures.Disc("Disc", 96, DiscFill), 64f), DiscAt);
@@ -111,6 +114,11 @@ internal static class DemoScenes
         anim.defaultClip = "Blink";
         faceRenderer.sprite = clip.frames[0];
 
+        // A short, quiet chime when the scene opens (silent, and logged, without a sound device).
+        var chime = camGo.AddComponent<AudioSource>();
+        chime.volume = 0.2f;
+        chime.PlayOneShot(AudioClip.Tone("S_RenderTest", 660f, 0.15f));
+
         ScreenPasses.Add(100, DrawCaption);
     }
 
@@ -118,8 +126,38 @@ internal static class DemoScenes
     {
         var p = PanelFromTopLeft;
         float h = Screen.height;
-        sink.FillRect(new Engine.RectangleF(p.X, h - p.Y - p.Height, p.Width, p.Height), PanelFill);
+        var panel = new Engine.RectangleF(p.X, h - p.Y - p.Height, p.Width, p.Height);
+        sink.FillRect(panel, PanelFill);
         sink.DrawText(Font.Default, 36f, Caption, new Vector2(p.X + 16, h - p.Y - 10), Color.White);
+        // An accent bar longer than the panel, cut off by a clip at the panel's right edge.
+        sink.PushClip(panel);
+        sink.FillRect(new Engine.RectangleF(p.X, panel.Y, p.Width + 200, AccentHeight), Accent);
+        sink.PopClip();
+    }
+
+    public static readonly Color Accent = new(255, 150, 30);
+    public const float AccentHeight = 6f;
+
+    /// <summary>Text in the world: a caption under a picture, in world units.</summary>
+    internal sealed class WorldLabel : Renderer
+    {
+        public string text = "";
+        public float size = 0.35f;
+        public Color color = new(20, 30, 50);
+
+        public override void Render(IDrawSink sink)
+        {
+            var p = transform.position;
+            float width = TextMetrics.Measurer.Measure(Font.Default, size * 72f, text).X / 72f;
+            sink.DrawText(Font.Default, size, text, new Vector2(p.X - width / 2f, p.Y), color);
+        }
+    }
+
+    private static void Label(string text, Vector2 at)
+    {
+        var go = new GameObject("Label " + text);
+        go.transform.position = new Vector3(at, 0);
+        go.AddComponent<WorldLabel>().text = text;
     }
 
     /// <summary>A part-like picture: a grey plate with bolts and a stripe that takes the owner's colour.</summary>

@@ -77,6 +77,7 @@ internal static class Host
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
+        AudioClips.Folder = ContentPaths.Folder("sounds");
         DemoScenes.Register();
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });

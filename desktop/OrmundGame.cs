@@ -36,6 +36,7 @@ internal sealed class OrmundGame : Game
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
         };
+        if (options.Fullscreen) SizeBackBuffer(true);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -99,23 +100,21 @@ internal sealed class OrmundGame : Game
         _resizing = true;
         try
         {
-            if (!_graphics.IsFullScreen)
-            {
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-                _graphics.IsFullScreen = true;
-            }
-            else
-            {
-                _graphics.PreferredBackBufferWidth = 1280;
-                _graphics.PreferredBackBufferHeight = 720;
-                _graphics.IsFullScreen = false;
-            }
+            bool full = !_graphics.IsFullScreen;
+            SizeBackBuffer(full);
+            _graphics.IsFullScreen = full;
             _graphics.ApplyChanges();
         }
         finally { _resizing = false; }
         SyncScreen();
+    }
+
+    /// <summary>Full screen takes the display's size (borderless); a window goes back to 1280 × 720.</summary>
+    private void SizeBackBuffer(bool fullScreen)
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : 1280;
+        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : 720;
     }
 
     protected override void Update(GameTime gameTime)

@@ -161,4 +161,30 @@ public class AudioTests : EngineTestBase
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Clips_by_name_come_from_the_sounds_folder_and_bad_names_never_leave_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("ormund-sounds").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "S_Click.wav"), Wav.Encode(AudioClip.Tone("x", 440, 0.05f)));
+            File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(dir)!, "S_Outside.wav"), Wav.Encode(AudioClip.Tone("x", 440, 0.05f)));
+            AudioClips.Folder = dir;
+            var click = AudioClips.Get("S_Click");
+            Assert.NotNull(click);
+            Assert.Same(click, AudioClips.Get("S_Click"));
+            Assert.Null(AudioClips.Get("S_Missing"));
+            Assert.Null(AudioClips.Get("S_Missing"));
+            Assert.Equal(1, Log.Count(LogLevel.Error, "Sound 'S_Missing' not found"));
+            Assert.Null(AudioClips.Get("../S_Outside"));
+            Assert.Single(AudioClips.All());
+        }
+        finally
+        {
+            AudioClips.Folder = null;
+            File.Delete(Path.Combine(Path.GetDirectoryName(dir)!, "S_Outside.wav"));
+            Directory.Delete(dir, true);
+        }
+    }
 }

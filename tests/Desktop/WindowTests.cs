@@ -88,6 +88,9 @@ public class WindowTests
 
             var panel = DemoScenes.PanelFromTopLeft;
             Near(DemoScenes.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
+            int barY = panel.Bottom - 2;
+            Near(DemoScenes.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
+            Near(DemoScenes.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
             int white = 0;
             for (int x = panel.X; x < panel.Right; x++)
                 for (int y = panel.Y; y < panel.Bottom; y++)
