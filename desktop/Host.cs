@@ -78,10 +78,14 @@ internal static class Host
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
         AudioClips.Folder = ContentPaths.Folder("sounds");
+        var assemblies = GameAssemblies();
+        EngineSetup.InstallContent(assemblies);
+        EngineSetup.InstallPrefs(options.DataDir);
+        // The game's start-up hooks register its scenes and services.
+        Runtime.RunAppLoadHooks(assemblies);
         DemoScenes.Register();
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });
-        Runtime.RunAppLoadHooks(GameAssemblies());
     }
 
     /// <summary>The engine, the framework, the game and whatever other game assemblies sit beside the program.</summary>
