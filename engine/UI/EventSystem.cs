@@ -206,11 +206,10 @@ public sealed class EventSystem
         bool releasedNow = !held && _pressed;
         _pressed = held;
 
-        if (pressedNow) Press(p, hit);
-
         if (!releasedNow)
         {
             Hover(p, hit);
+            if (pressedNow) Press(p, hit);
             if (held) Drag(p);
         }
         else
