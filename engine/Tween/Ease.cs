@@ -117,11 +117,11 @@ public static class Eases
 
 /// <summary>One point of a curve: a time, a value and the slopes on either side.</summary>
 [Serializable]
-public struct CurveKey
+public struct EaseKey
 {
     public float time, value, inTangent, outTangent;
 
-    public CurveKey(float time, float value, float inTangent = 0, float outTangent = 0)
+    public EaseKey(float time, float value, float inTangent = 0, float outTangent = 0)
     {
         this.time = time;
         this.value = value;
@@ -134,11 +134,11 @@ public struct CurveKey
 [Serializable]
 public class EaseCurve
 {
-    public CurveKey[] keys = Array.Empty<CurveKey>();
+    public EaseKey[] keys = Array.Empty<EaseKey>();
 
     public EaseCurve() { }
 
-    public EaseCurve(params CurveKey[] keys)
+    public EaseCurve(params EaseKey[] keys)
     {
         this.keys = keys.OrderBy(k => k.time).ToArray();
     }
@@ -147,7 +147,7 @@ public class EaseCurve
     public static EaseCurve Linear(float t0, float v0, float t1, float v1)
     {
         float s = t1 - t0 == 0 ? 0 : (v1 - v0) / (t1 - t0);
-        return new EaseCurve(new CurveKey(t0, v0, s, s), new CurveKey(t1, v1, s, s));
+        return new EaseCurve(new EaseKey(t0, v0, s, s), new EaseKey(t1, v1, s, s));
     }
 
     public float Evaluate(float t)

@@ -91,7 +91,7 @@ public abstract class Tween
     internal bool Render(double time)
     {
         if (_killed) return true;
-        if (TargetGone) { KillSilently(); return true; }
+        if (TargetGone) { LoseTarget(); return true; }
         if (time < _delay - 1e-6) return false;
         if (!_started)
         {
@@ -132,9 +132,10 @@ public abstract class Tween
         float p = (float)inLoop;
         if (_loopType == LoopType.Yoyo && loop % 2 == 1) p = 1 - p;
         float eased = EaseOf(p);
-        if (TargetGone) { KillSilently(); return true; }
+        if (TargetGone) { LoseTarget(); return true; }
         try { Apply(eased, _loopType == LoopType.Incremental ? loop : 0); }
         catch (Exception e) { Log.Exception(e); }
+        if (_killed) return true;
         Call(_onUpdate);
         if (_killed) return true;
         if (done && !_completed)
@@ -175,6 +176,15 @@ public abstract class Tween
         _elapsed = FullDuration;
         Render(_elapsed);
         if (_owner == null) Finish();
+    }
+
+    /// <summary>Set when the tween ended because its target was destroyed.</summary>
+    internal bool _targetLost;
+
+    private void LoseTarget()
+    {
+        _targetLost = true;
+        KillSilently();
     }
 
     internal void KillSilently()
@@ -299,6 +309,9 @@ public sealed class Sequence : Tween
                 if (!t._started) continue;
                 t.Render(Math.Clamp(local, t._delay, t.FullDuration));
             }
+            // A part whose target was destroyed ends the whole sequence, silently.
+            if (t._targetLost) { KillSilently(); return; }
+            if (_killed) return;
         }
     }
 
