@@ -162,6 +162,12 @@ internal static class UIRenderer
             if (clipper is Mask { showMaskGraphic: false }) continue;
             var tr = g.rectTransform;
             ctx.Matrix = tr.localToWorldMatrix;
+            // Whatever lies wholly outside the clip is not drawn at all (long scroll lists).
+            if (ctx.Clip is { } clipRect)
+            {
+                var inter = clipRect.Intersect(ctx.PassBounds(tr.rect));
+                if (inter.Width <= 0 || inter.Height <= 0) continue;
+            }
             if (gradient != null)
             {
                 var r = tr.rect;
