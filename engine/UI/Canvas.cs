@@ -121,12 +121,21 @@ public sealed class Canvas : Renderer
             return;
         }
         if (!keepUpright) return;
-        if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
-        if (rt.lossyScale.X < 0)
+        // Upright and unmirrored on screen: the local turn undoes the parent's visible turn (which a
+        // mirrored parent reverses), and a mirrored parent's flip is undone by negating the local x scale.
+        float phi = 0;
+        bool mirrored = false;
+        if (rt.parent is { } parent)
         {
-            var s = rt.localScale;
-            rt.localScale = new Vector3(-s.X, s.Y, s.Z);
+            var pm = parent.localToWorldMatrix;
+            mirrored = pm.M11 * pm.M22 - pm.M12 * pm.M21 < 0;
+            phi = MathF.Atan2(-pm.M21, pm.M22) * 180f / MathF.PI;
         }
+        var want = Transform.FromEuler(0, 0, mirrored ? phi : -phi);
+        if (MathF.Abs(Quaternion.Dot(rt.localRotation, want)) < 0.999999f) rt.localRotation = want;
+        var s = rt.localScale;
+        float sx = mirrored ? -MathF.Abs(s.X) : MathF.Abs(s.X);
+        if (sx != s.X) rt.localScale = new Vector3(sx, s.Y, s.Z);
     }
 
     // ---- window ↔ canvas ------------------------------------------------------------------------
