@@ -18,7 +18,7 @@ public class Image : Graphic
     public enum Origin360 { Bottom, Right, Top, Left }
 
     public Sprite? sprite;
-    public Type type = Type.Simple;
+    [SerializeField] private Type _type = Type.Simple;
     public bool preserveAspect;
     public bool fillCenter = true;
     public FillMethod fillMethod = FillMethod.Horizontal;
@@ -28,6 +28,13 @@ public class Image : Graphic
     /// <summary>Scales a sliced sprite's border (1 = border pixels at 100 sprite pixels per unit).</summary>
     public float pixelsPerUnitMultiplier = 1f;
     [SerializeField] private float _fillAmount = 1f;
+
+    /// <summary>How the sprite covers the rectangle (prefab JSON: "_type", since "type" names the component).</summary>
+    public Type type
+    {
+        get => _type;
+        set => _type = value;
+    }
 
     /// <summary>0..1 of the picture shown by a filled image.</summary>
     public float fillAmount
@@ -78,7 +85,7 @@ public class Image : Graphic
     {
         var r = rectTransform.rect;
         if (r.Width <= 0 || r.Height <= 0) return;
-        switch (type)
+        switch (_type)
         {
             case Type.Sliced when sprite != null && sprite.border != Vector4.Zero:
                 DrawSliced(ctx, r, c);

@@ -12,6 +12,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// A text label: font (the default font when none), size, colour, one of nine alignments, word wrapping
 /// to the rectangle's width, explicit line breaks ("\n"), and best fit (the largest size between the
 /// minimum and maximum that fits the rectangle). Measured through <see cref="TextMetrics.Measurer"/>.
+/// In prefab JSON the text is "_text".
 /// </summary>
 public class Text : Graphic
 {
