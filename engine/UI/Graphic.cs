@@ -63,7 +63,7 @@ public sealed class CanvasGroup : Behaviour
 
     public float alpha
     {
-        get => _alpha;
+        get => float.IsNaN(_alpha) ? 0f : Math.Clamp(_alpha, 0f, 1f);
         set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 

@@ -39,7 +39,7 @@ public class Image : Graphic
     /// <summary>0..1 of the picture shown by a filled image.</summary>
     public float fillAmount
     {
-        get => _fillAmount;
+        get => float.IsNaN(_fillAmount) ? 0f : Math.Clamp(_fillAmount, 0f, 1f);
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
@@ -145,7 +145,7 @@ public class Image : Graphic
 
     private void DrawFilled(UIDrawContext ctx, RectangleF r, Color c)
     {
-        float f = _fillAmount;
+        float f = fillAmount;
         if (f <= 0f) return;
         var src = Src;
         if (f >= 1f) { ctx.DrawQuad(Tex, src, r, c); return; }

@@ -92,7 +92,7 @@ public class UILayoutTests : UITestBase
     {
         var json = """
         { "name": "Panel", "transform": { "type": "RectTransform", "_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [-40, -40] },
-          "components": [ { "type": "Image", "color": [255, 0, 0, 255] } ],
+          "components": [ { "type": "Image", "color": [255, 0, 0, 255], "_type": 1, "_fillAmount": 3 } ],
           "children": [ { "name": "Label", "transform": { "type": "RectTransform", "_anchoredPosition": [0, 12], "_sizeDelta": [100, 30] },
                           "components": [ { "type": "Text", "_text": "Hi", "fontSize": 20 } ] } ] }
         """;
@@ -105,6 +105,10 @@ public class UILayoutTests : UITestBase
         var label = (RectTransform)rt.Find("Label")!;
         Assert.Equal(new Vector3(960, 552, 0), label.position);
         Assert.Equal("Hi", label.GetComponent<Text>()!.text);
+        var img = panel.GetComponent<Image>()!;
+        Assert.Equal(Image.Type.Sliced, img.type);
+        Assert.Equal(Color.Red, img.color);
+        Assert.Equal(1f, img.fillAmount); // out-of-range data reads clamped
         Assert.Equal(0, Errors());
     }
 
