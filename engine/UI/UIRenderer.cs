@@ -102,7 +102,8 @@ public sealed class UIDrawContext
         for (int i = 0; i < bands; i++)
         {
             float y1 = localTopLeft.Y - height * i / bands, y0 = localTopLeft.Y - height * (i + 1) / bands;
-            PushClip(PassBounds(new RectangleF(localTopLeft.X, y0, Math.Max(width, 1f), y1 - y0)));
+            // Bands reach well past the measured width: the host's glyphs may run wider than the measure.
+            PushClip(PassBounds(new RectangleF(localTopLeft.X - height * 4, y0, Math.Max(width, 1f) + height * 8, y1 - y0)));
             Sink.DrawText(font, size, text, new Vector2(p.X, p.Y), DrawExt.Multiply(color, GradientAt((y0 + y1) / 2)), rot, scale);
             PopClip();
         }
