@@ -1,0 +1,79 @@
+using Engine;
+using Microsoft.Xna.Framework;
+using TovrinPlugin;
+
+namespace Ormund;
+
+/// <summary>
+/// The arena: a background picked at random, the walls that close in while the fight runs and the
+/// spikes they bring out once the safe time has passed, and the two cars' spawn points.
+/// </summary>
+public class CombatEnvironment : Behaviour
+{
+    /// <summary>Background pictures whose sprite is replaced at the start.</summary>
+    public List<SpriteRenderer?> BackgroundMFs = new();
+
+    /// <summary>The backgrounds to choose from.</summary>
+    public List<Sprite?> BGMeshes = new();
+
+    public List<EnvironmentSideBorder?> SideBorders = new();
+
+    /// <summary>Spawn points of car 0 and car 1.</summary>
+    public List<Transform?> PlayerPositions = new();
+
+    /// <summary>Seconds of running fight after which the spikes come out.</summary>
+    public float SideSafeTime = 20f;
+
+    /// <summary>The spikes have been brought out in this fight.</summary>
+    public bool bSpikesOn;
+
+    /// <summary>Picks the background: one of <see cref="BGMeshes"/> on every holder.</summary>
+    public void Init()
+    {
+        if (BGMeshes.Count == 0) return;
+        var pick = BGMeshes.Random();
+        if (pick == null) return;
+        foreach (var holder in BackgroundMFs)
+            if (Exists(holder)) holder!.sprite = pick;
+    }
+
+    /// <summary>The world position of a car's spawn point; zero for a missing one.</summary>
+    public Vector3 GetPlayerPos(int PlayerNum)
+    {
+        var point = PlayerPositions.GetSafe(PlayerNum);
+        return Exists(point) ? point!.position : Vector3.Zero;
+    }
+
+    public void ToggleDeadTriggerMovement(bool bEnable)
+    {
+        foreach (var border in SideBorders)
+            if (Exists(border)) border!.bMoving = bEnable;
+    }
+
+    public void ToggleSideSpikes(bool bOn)
+    {
+        foreach (var border in SideBorders)
+            if (Exists(border)) border!.ToggleSpikes(bOn);
+    }
+
+    public void BeginPlay() => ToggleDeadTriggerMovement(true);
+
+    public void EndPlay()
+    {
+        ToggleDeadTriggerMovement(false);
+        ToggleSideSpikes(false);
+    }
+
+    public override void Update()
+    {
+        if (!CombatGameMode.Exist) return;
+        var mode = CombatGameMode.I;
+        // Once the fight is over the spikes stay in, however long the end screen stays open.
+        if (!mode.bRunning || mode.bCombatOver || bSpikesOn) return;
+        if (mode.ElpasedTime >= SideSafeTime)
+        {
+            bSpikesOn = true;
+            ToggleSideSpikes(true);
+        }
+    }
+}
