@@ -108,7 +108,7 @@ public class Locale : Behaviour
         yield return LoadLanguageData(NewLanguage.ToString(), data);
         if (!Loaded(data)) yield break;
         TakeTable(data);
-        SaveLanguageChoice(CurrentLanguage);
+        Persistence.Lang = CurrentLanguage;
         foreach (LocaleText label in FindObjectsOfType<LocaleText>(true)) label.UpdateText(this);
         PassTimePostfixes();
         OnLanguageChangedEvent?.Invoke();
@@ -169,10 +169,6 @@ public class Locale : Behaviour
             Log.Error("Unable to read the device language: " + e.Message);
             return null;
         }
-    }
-
-    private static void SaveLanguageChoice(Constants.Lang language)
-    {
     }
 
     public override void OnDestroy()

@@ -42,6 +42,16 @@ public class EconomyContentTests : EconomyTestBase
     }
 
     [Fact]
+    public void EveryBoxHasItsPictureAtTheAddressTheScreensUse()
+    {
+        foreach (FLootBox box in Config().LootBoxes!)
+        {
+            Assert.True(Catalog.TryResolve("Assets/_Ormund/Art/UI/Lootboxes/T_LootBox_" + box.UID + ".png", out CatalogEntry? entry), box.UID);
+            Assert.True(File.Exists(entry!.FullPath), entry.RelativePath);
+        }
+    }
+
+    [Fact]
     public void RarerBoxesTakeLongerAndGiveMoreAndRarerParts()
     {
         LootBoxConfigSO config = Config();

@@ -18,6 +18,7 @@ public abstract class EconomyTestBase : Tests.Engine.EngineTestBase
         Assets.Reset();
         Catalog.Reset();
         ConfigAssets.Clear();
+        UseKeySuffix();
         Catalog.LoadJson("""{"entries": {}}""", Path.GetTempPath());
         EngineSetup.InstallContent(typeof(Item).Assembly, Assembly.GetExecutingAssembly());
         Prefs.Store = null;
@@ -31,9 +32,17 @@ public abstract class EconomyTestBase : Tests.Engine.EngineTestBase
         Assets.Reset();
         Catalog.Reset();
         ConfigAssets.Clear();
+        Persistence.ReloadSettings();
         Prefs.Store = null;
         TimerFormat.TimeIds = new[] { "d", "h", "m", "s" };
         base.Dispose();
+    }
+
+    /// <summary>A known key suffix, so that records can be saved and read back.</summary>
+    protected static void UseKeySuffix()
+    {
+        ConfigAssets.Put(PersistenceSettings.Address, new PersistenceSettings { KeySuffix = "TestSuffix!" });
+        Persistence.ReloadSettings();
     }
 
     /// <summary>Serves a text resource from memory under the address.</summary>
@@ -44,6 +53,8 @@ public abstract class EconomyTestBase : Tests.Engine.EngineTestBase
     {
         Catalog.Reset();
         Catalog.Load(Catalog.FindContentRoot(AppContext.BaseDirectory)!);
+        ConfigAssets.Clear();
+        UseKeySuffix();
     }
 
     /// <summary>Steps frames until the routine has ended (at most <paramref name="limit"/> frames).</summary>
