@@ -173,4 +173,41 @@ public class LocaleTests : EconomyTestBase
         Assert.True(text.IsInitialised);
         Assert.Equal("SID_A", text.Sid);
     }
+
+    [Fact]
+    public void ChangingTheLanguageSwitchesTextsLabelsAndTimeUnitsAndStoresTheChoice()
+    {
+        PutText("Locale_EN", File("EN", ("SID_OK", "OK"), ("SID_TIME_FORMAT", "d,h,m,s")));
+        PutText("Locale_RU", File("RU", ("SID_OK", "Да"), ("SID_TIME_FORMAT", "д,ч,м,с")));
+        Locale locale = StartLocale("en-US", out _);
+        var label = NewComponent<FakeLabel>("Label");
+        label.text = "SID_OK";
+        label.gameObject.AddComponent<LocaleText>();
+        label.gameObject.SetActive(false); // inactive labels are updated too
+        Frames(1);
+        label.gameObject.SetActive(true);
+        Frames(1);
+        label.gameObject.SetActive(false);
+        int changed = 0;
+        locale.OnLanguageChangedEvent += () => changed++;
+
+        locale.ChangeLanguage(Constants.Lang.RU);
+        Frames(3);
+
+        Assert.Equal(Constants.Lang.RU, locale.CurrentLanguage);
+        Assert.Equal(Constants.Lang.RU, Persistence.Lang);
+        Assert.Equal("Да", Locale.GetText("SID_OK"));
+        Assert.Equal("Да", label.text);
+        Assert.Equal("05м 00с", TimerFormat.ShortTime(300));
+        Assert.Equal(1, changed);
+
+        locale.ChangeLanguage(Constants.Lang.KO);
+        Frames(3);
+
+        Assert.Equal(Constants.Lang.RU, locale.CurrentLanguage);
+        Assert.Equal(Constants.Lang.RU, Persistence.Lang);
+        Assert.Equal("Да", Locale.GetText("SID_OK"));
+        Assert.Equal(1, changed);
+        Assert.Equal(1, Count(LogLevel.Error, "[ERROR] Can't load Language Data with Lang = KO"));
+    }
 }
