@@ -33,9 +33,3 @@ public class LocaleEntry
         LString = lString;
     }
 }
-
-/// <summary>A label whose text localisation can read and replace.</summary>
-public interface ITextLabel
-{
-    string text { get; set; }
-}

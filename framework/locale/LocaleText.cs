@@ -16,7 +16,7 @@ public class LocaleText : Behaviour
 
     /// <summary>The label this shows its text on; taken from the object when it starts.</summary>
     [NonSerializedField]
-    public ITextLabel? Label;
+    public Text? Label;
 
     [NonSerializedField]
     public bool IsInitialised;
@@ -27,7 +27,7 @@ public class LocaleText : Behaviour
     public override void Start()
     {
         if (IsInitialised || !EngineObject.Exists(Locale.I)) return;
-        Label = GetComponent<ITextLabel>();
+        Label = GetComponent<Text>();
         if (Label == null) return;
         Sid = Label.text;
         Show(Locale.GetText(Sid));

@@ -7,11 +7,6 @@ namespace Tests.Framework;
 
 public class LocaleTests : EconomyTestBase
 {
-    public class FakeLabel : Behaviour, ITextLabel
-    {
-        public string text { get; set; } = "";
-    }
-
     private readonly Func<CultureInfo> _systemCulture = Locale.SystemCulture;
 
     public override void Dispose()
@@ -137,17 +132,17 @@ public class LocaleTests : EconomyTestBase
     [Fact]
     public void LabelsShowTheirTextWithLineBreaksOnlyWhenAskedAndEarlyLabelsKeepTheirId()
     {
-        var early = NewComponent<FakeLabel>("Early");
+        var early = NewComponent<Text>("Early");
         early.text = "SID_TWO_LINES";
         early.gameObject.AddComponent<LocaleText>();
         Frames(1); // starts before localisation exists
         PutText("Locale_EN", File("EN", ("SID_TWO_LINES", "One\\nTwo")));
         StartLocale("en-US", out _);
 
-        var plain = NewComponent<FakeLabel>("Plain");
+        var plain = NewComponent<Text>("Plain");
         plain.text = "SID_TWO_LINES";
         plain.gameObject.AddComponent<LocaleText>();
-        var broken = NewComponent<FakeLabel>("Broken");
+        var broken = NewComponent<Text>("Broken");
         broken.text = "SID_TWO_LINES";
         broken.gameObject.AddComponent<LocaleText>().IsCheckForNewline = true;
         Frames(1);
@@ -162,7 +157,7 @@ public class LocaleTests : EconomyTestBase
     {
         PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
         StartLocale("en-US", out _);
-        var label = NewComponent<FakeLabel>("L");
+        var label = NewComponent<Text>("L");
         label.text = "authored";
         var text = label.gameObject.AddComponent<LocaleText>();
 
@@ -180,7 +175,7 @@ public class LocaleTests : EconomyTestBase
         PutText("Locale_EN", File("EN", ("SID_OK", "OK"), ("SID_TIME_FORMAT", "d,h,m,s")));
         PutText("Locale_RU", File("RU", ("SID_OK", "Да"), ("SID_TIME_FORMAT", "д,ч,м,с")));
         Locale locale = StartLocale("en-US", out _);
-        var label = NewComponent<FakeLabel>("Label");
+        var label = NewComponent<Text>("Label");
         label.text = "SID_OK";
         label.gameObject.AddComponent<LocaleText>();
         label.gameObject.SetActive(false); // inactive labels are updated too
