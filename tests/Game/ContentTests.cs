@@ -103,13 +103,21 @@ public class ContentTests : CoreTestBase
             string template = OrmundStatics.GetSparePartPrefabPath(part)!;
             Assert.Equal($"Assets/_Ormund/Prefabs/Combat/SpareParts/SparePart_{part.MyType}_{uid}.prefab", template);
             Assert.True(Catalog.Contains(template), "the catalogue does not map " + template);
-            // The part templates come with the physics car; until then only the address form is checked.
 
             Assert.True(designs.TryGetValue(uid, out var design), uid + " has no design");
             Assert.Equal(template, (string)design!["Template"]!);
             Assert.False(string.IsNullOrWhiteSpace(texts.GetValueOrDefault("SID_SP_DESC_" + uid)), "no description for " + uid);
             Assert.False(string.IsNullOrWhiteSpace(texts.GetValueOrDefault("SID_SP_NAME_" + uid)), "no name for " + uid);
         }
+    }
+
+    [Fact]
+    public void OnceThePartTemplatesHaveLandedEveryPartHasOne()
+    {
+        // The templates come with the physics car: until the first one is there, only the address form is checked.
+        var missing = _parts.Data!.Select(OrmundStatics.GetSparePartPrefabPath).Where(a => !ResolvesToAFile(a!)).ToList();
+        if (missing.Count == _parts.Data!.Count) return;
+        Assert.True(missing.Count == 0, "no template for " + string.Join(", ", missing));
     }
 
     [Fact]
