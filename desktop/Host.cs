@@ -109,6 +109,7 @@ internal static class Host
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
         AudioBackend.Device = null;
         TextMetrics.Measurer = TryMeasurer();
+        Application.isHeadless = true;
         if (!LoadFirstScene(options)) return BadOption;
         int frames = options.Frames ?? DefaultHeadlessFrames;
         Runtime.RunHeadless(frames, HeadlessStep);

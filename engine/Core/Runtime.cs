@@ -185,6 +185,9 @@ public static class Application
     public static string identifier { get; set; } = "com.kelvara.ormund";
     public static bool isDebugBuild { get; set; }
     public static bool isEditor => false;
+
+    /// <summary>The host runs with no window (--headless): a scene may end the run itself with <see cref="Quit"/>.</summary>
+    public static bool isHeadless { get; set; }
     public static string platform => "Desktop";
 
     public static event Action<bool>? focusChanged;
@@ -222,6 +225,7 @@ public static class Application
 
     internal static void ResetState()
     {
+        isHeadless = false;
         isFocused = true;
         isPaused = false;
         focusChanged = null;
