@@ -138,8 +138,11 @@ public abstract class Collider2D : Behaviour
     {
         var world = transform.localToWorldMatrix;
         if (_host == null)
-            return MathF.Abs(world.M41 - _staticX) > 1e-5f || MathF.Abs(world.M42 - _staticY) > 1e-5f
-                || MathF.Abs(PoseMath.Wrap(PoseMath.VisualAngle(world) - _staticAngle)) > 1e-5f;
+        {
+            if (MathF.Abs(world.M41 - _staticX) > 1e-5f || MathF.Abs(world.M42 - _staticY) > 1e-5f
+                || MathF.Abs(PoseMath.Wrap(PoseMath.VisualAngle(world) - _staticAngle)) > 1e-5f) return true;
+            return _staticBody != null && !Affine2D.Into(world, new Frame2D(_staticBody.Position, _staticBody.Rotation)).NearlyEquals(_map);
+        }
         var b = _host._body;
         if (b == null || !b.Enabled) return false;
         return !Affine2D.Into(world, _host.FrameFromTransform()).NearlyEquals(_map);

@@ -260,11 +260,15 @@ internal static class ShapeBuilder
         }
         if (pts.GetSignedArea() < 0) pts.Reverse();
         if (IsConvex(pts)) { AddConvex(pts, radius, into); return; }
-        List<Vertices> pieces;
-        try { pieces = Triangulate.ConvexPartition(pts, TriangulationAlgorithm.Bayazit, true, 0.001f, false); }
-        catch (Exception)
+        List<Vertices>? pieces = null;
+        if (pts.IsSimple())
         {
-            // An outline that crosses itself cannot be split: fall back to its hull.
+            try { pieces = Triangulate.ConvexPartition(pts, TriangulationAlgorithm.Bayazit, true, 0.001f, false); }
+            catch (Exception) { pieces = null; }
+        }
+        if (pieces == null || pieces.Count == 0)
+        {
+            // An outline that crosses itself cannot be split: its hull stands in.
             Log.Error($"The collider on '{owner.name}' crosses itself; its convex hull is used.", owner);
             pieces = new List<Vertices> { GiftWrap.GetConvexHull(pts) };
         }

@@ -40,7 +40,8 @@ public abstract class PhysicsTestBase : EngineTestBase
         return go.AddComponent<Rigidbody2D>();
     }
 
-    protected static Vector2 Pos(Component c) => new(c.transform.position.X, c.transform.position.Y);
+    protected static Vector2 Pos(Component c) => Pos(c.gameObject);
+    protected static Vector2 Pos(GameObject g) => new(g.transform.position.X, g.transform.position.Y);
 
     /// <summary>
     /// A chassis (2 × 0.5) on two wheels held by wheel joints on the chassis, under a root that may be
