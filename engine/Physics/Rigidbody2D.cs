@@ -26,10 +26,9 @@ public sealed class Rigidbody2D : Behaviour
     internal bool _queued, _massQueued, _restOnEntry;
     internal int _depth;
 
-    // How the transform maps to the body: the local rotation and body angle at the last rebase, the
-    // parent's mirror sign, and the transform's world values as last written or read.
-    private Quaternion _refLocalRotation = Quaternion.Identity;
-    private float _refAngle, _mirror = 1f;
+    // How the transform maps to the body: the transform's seen angle and the body angle at the last
+    // rebase, and the transform's world values as last written or read.
+    private float _refVisual, _refAngle;
     private float _recX, _recY, _recZ, _recAngle;
     private Vector2 _lastPosition;
     private float _lastAngle;
@@ -464,10 +463,9 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Takes the transform as it is now as the reference for writing the body back to it.</summary>
     internal void Rebase()
     {
-        _refLocalRotation = transform.localRotation;
-        _refAngle = _body!.Rotation;
-        _mirror = PoseMath.ParentMirror(transform);
         RecordTransform();
+        _refVisual = _recAngle;
+        _refAngle = _body!.Rotation;
         _lastPosition = _body.Position;
         _lastAngle = _body.Rotation;
     }
@@ -504,10 +502,9 @@ public sealed class Rigidbody2D : Behaviour
         _moveAngle = frame.Angle;
         _movePosition = _moveRotation = true;
         // The transform already shows the target: after the step the body is there and writes back the same.
-        _refLocalRotation = transform.localRotation;
-        _refAngle = frame.Angle;
-        _mirror = PoseMath.ParentMirror(transform);
         RecordTransform();
+        _refVisual = _recAngle;
+        _refAngle = frame.Angle;
         _lastPosition = frame.Position;
         _lastAngle = frame.Angle;
     }
@@ -545,16 +542,25 @@ public sealed class Rigidbody2D : Behaviour
         if (b.Enabled && b.BodyType != BodyType.Static) WriteBack(force: false);
     }
 
-    /// <summary>The transform follows the body: world x and y, and the z angle (mirrored parents reverse it).</summary>
+    /// <summary>
+    /// The transform follows the body: world x and y, and the seen angle turned as far as the body turned
+    /// since the rebase. The local z rotation changes by that much, reversed under a mirrored parent,
+    /// measured against the parent as it is now (a parent that is a body itself may have turned too).
+    /// </summary>
     private void WriteBack(bool force)
     {
         var b = _body!;
         var p = b.Position;
         float a = b.Rotation;
-        if (!force && p == _lastPosition && a == _lastAngle) return;
         var t = transform;
-        if (a != _lastAngle || force)
-            t.localRotation = Quaternion.Concatenate(_refLocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _mirror * (a - _refAngle)));
+        var m = t.localToWorldMatrix;
+        float seen = PoseMath.VisualAngle(m);
+        // Unmoved, and not carried along by a parent that is a body itself: nothing to write.
+        if (!force && p == _lastPosition && a == _lastAngle && m.M41 == _recX && m.M42 == _recY && seen == _recAngle) return;
+        float turn = PoseMath.Wrap(_refVisual + (a - _refAngle) - seen);
+        if (MathF.Abs(turn) > 1e-7f)
+            t.localRotation = Quaternion.Concatenate(t.localRotation,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, PoseMath.ParentMirror(t) * turn));
         t.position = new Vector3(p.X, p.Y, _recZ);
         RecordTransform();
         _lastPosition = p;

@@ -199,4 +199,34 @@ public class PhysicsBodyTests : PhysicsTestBase
         // ...and the tip's shape is where its transform is.
         Assert.Contains(tipShape, Physics2D.OverlapPointAll(Pos(tip.transform)));
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void ABodyUnderAnotherTurningBodyKeepsItsTransformOnItsShape(float rootScale)
+    {
+        // A wheel part with its tyre as a child body: the parent's turn carries the child's transform.
+        Physics2D.gravity = Vector2.Zero;
+        var root = new GameObject("Car");
+        root.transform.localScale = new Vector3(rootScale, 1f, 1f);
+        var part = Box("Part", Vector2.Zero, parent: root.transform);
+        part.angularDrag = 0f;
+        var tyre = Box("Tyre", new Vector2(1.5f, 0f), new Vector2(0.5f, 0.5f), part.transform);
+        var weld = part.gameObject.AddComponent<FixedJoint2D>();
+        weld.connectedBody = tyre;
+        Steps(1);
+        part.angularVelocity = 90f;
+        tyre.angularVelocity = 90f;
+        Steps(75);
+        Assert.Equal(part.rotation, tyre.rotation, 1);
+        Assert.True(part.rotation > 10f, $"turned {part.rotation}");
+        // The tyre's transform sits on its shape, corner to corner.
+        Assert.True(Vector2.Distance(Pos(tyre), tyre.position) < 1e-4f);
+        if (rootScale > 0) Assert.Equal(tyre.rotation, tyre.transform.eulerAngles.Z, 1);
+        foreach (var c in new[] { new Vector3(0.23f, 0.23f, 0f), new Vector3(-0.23f, 0.23f, 0f), new Vector3(0.23f, -0.23f, 0f) })
+        {
+            var corner = tyre.transform.TransformPoint(c);
+            Assert.Contains(tyre.GetComponent<Collider2D>()!, Physics2D.OverlapPointAll(new Vector2(corner.X, corner.Y)));
+        }
+    }
 }
