@@ -24,7 +24,8 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D? _host;
     internal Body? _staticBody;
     internal Affine2D _map;
-    private float _staticX, _staticY, _staticAngle;
+    private Matrix _placed;
+    private bool _onBodyObject;
 
     private protected Collider2D() { }
 
@@ -126,11 +127,11 @@ public abstract class Collider2D : Behaviour
         return null;
     }
 
-    internal void RecordStaticPose(in Matrix world)
+    /// <summary>Notes the world matrix the shape was made from (checked against it every step).</summary>
+    internal void RecordPlacement(in Matrix world, bool onBodyObject)
     {
-        _staticX = world.M41;
-        _staticY = world.M42;
-        _staticAngle = PoseMath.VisualAngle(world);
+        _placed = world;
+        _onBodyObject = onBodyObject;
     }
 
     /// <summary>True when the shape no longer matches where the object sits under its body (scale, offset, move).</summary>
@@ -138,13 +139,21 @@ public abstract class Collider2D : Behaviour
     {
         var world = transform.localToWorldMatrix;
         if (_host == null)
-        {
-            if (MathF.Abs(world.M41 - _staticX) > 1e-5f || MathF.Abs(world.M42 - _staticY) > 1e-5f
-                || MathF.Abs(PoseMath.Wrap(PoseMath.VisualAngle(world) - _staticAngle)) > 1e-5f) return true;
-            return _staticBody != null && !Affine2D.Into(world, new Frame2D(_staticBody.Position, _staticBody.Rotation)).NearlyEquals(_map);
-        }
+            return !Near(world.M11, _placed.M11) || !Near(world.M12, _placed.M12) || !Near(world.M21, _placed.M21)
+                || !Near(world.M22, _placed.M22) || !Near(world.M41, _placed.M41) || !Near(world.M42, _placed.M42);
         var b = _host._body;
         if (b == null || !b.Enabled) return false;
+        if (_onBodyObject)
+        {
+            // On the body's own object the shape turns with the body: only the scale (lengths, shear and
+            // mirror of the axes) can change it.
+            return !Near(world.M11 * world.M11 + world.M12 * world.M12, _placed.M11 * _placed.M11 + _placed.M12 * _placed.M12)
+                || !Near(world.M21 * world.M21 + world.M22 * world.M22, _placed.M21 * _placed.M21 + _placed.M22 * _placed.M22)
+                || !Near(world.M11 * world.M21 + world.M12 * world.M22, _placed.M11 * _placed.M21 + _placed.M12 * _placed.M22)
+                || !Near(world.M11 * world.M22 - world.M12 * world.M21, _placed.M11 * _placed.M22 - _placed.M12 * _placed.M21);
+        }
         return !Affine2D.Into(world, _host.FrameFromTransform()).NearlyEquals(_map);
     }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(1f, MathF.Abs(a));
 }

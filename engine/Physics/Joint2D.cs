@@ -61,6 +61,7 @@ public abstract class Joint2D : Behaviour
     internal PhysicsWorld? _world;
     internal Joint? _joint;
     internal Rigidbody2D? _bodyA, _bodyB;
+    internal long? _shareKey;
     internal bool _queued, _rebuild;
     private bool _reportedSelf;
 
@@ -97,11 +98,14 @@ public abstract class Joint2D : Behaviour
     /// <summary>True while the joint acts in the simulation.</summary>
     public bool isActive => _joint != null;
 
-    /// <summary>The force the joint applied in the last step.</summary>
-    public Vector2 reactionForce => _joint?.GetReactionForce(1f / Time.fixedDeltaTime) ?? Vector2.Zero;
+    /// <summary>The force the joint applied to the connected body in the last step.</summary>
+    public Vector2 reactionForce => _joint != null ? Sense * _joint.GetReactionForce(1f / Time.fixedDeltaTime) : Vector2.Zero;
 
-    /// <summary>The torque the joint applied in the last step.</summary>
-    public float reactionTorque => _joint?.GetReactionTorque(1f / Time.fixedDeltaTime) ?? 0f;
+    /// <summary>The torque the joint applied to the connected body in the last step.</summary>
+    public float reactionTorque => _joint != null ? Sense * _joint.GetReactionTorque(1f / Time.fixedDeltaTime) : 0f;
+
+    /// <summary>-1 when the Aether joint runs the other way (a weld shared with the connected body's own weld).</summary>
+    private protected float Sense => _joint != null && _bodyA != null && !ReferenceEquals(_joint.BodyA, _bodyA._body) ? -1f : 1f;
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
@@ -141,6 +145,9 @@ public abstract class Joint2D : Behaviour
         _reportedSelf = true;
         Log.Error($"The joint on '{name}' is connected to its own body and does nothing.", this);
     }
+
+    /// <summary>Joints with the same key between the same bodies share one Aether joint (rigid welds).</summary>
+    internal virtual long? ShareKey(Rigidbody2D own, Rigidbody2D? connected) => null;
 
     /// <summary>Makes the Aether joint between the two bodies as they are placed now.</summary>
     internal abstract Joint? Create(in JointBodies bodies);

@@ -13,13 +13,14 @@ public sealed class FixedJoint2D : AnchoredJoint2D
     [SerializeField] private float m_DampingRatio;
     [SerializeField] private float m_Frequency;
 
+    /// <summary>Damping of the weld's give (has no effect while <see cref="frequency"/> is 0).</summary>
     public float dampingRatio
     {
         get => m_DampingRatio;
         set
         {
             m_DampingRatio = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            if (_joint is WeldJoint w) w.DampingRatio = m_DampingRatio;
+            if (_joint is WeldJoint w && _shareKey == null) w.DampingRatio = m_DampingRatio;
         }
     }
 
@@ -29,13 +30,22 @@ public sealed class FixedJoint2D : AnchoredJoint2D
         get => m_Frequency;
         set
         {
-            m_Frequency = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
-            if (_joint is WeldJoint w) w.FrequencyHz = m_Frequency;
+            value = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            if (m_Frequency == value) return;
+            m_Frequency = value;
+            Rebuild();
         }
     }
 
     /// <summary>The relative angle (connected minus own, degrees) the weld keeps; set when it is made.</summary>
-    public float referenceAngle => _joint is WeldJoint w ? w.ReferenceAngle * PoseMath.Rad2Deg : 0f;
+    public float referenceAngle => _joint is WeldJoint w ? Sense * w.ReferenceAngle * PoseMath.Rad2Deg : 0f;
+
+    internal override long? ShareKey(Rigidbody2D own, Rigidbody2D? connected)
+    {
+        if (connected == null || m_Frequency != 0f) return null;
+        long key = PhysicsWorld.PairKey(own.InstanceId, connected.InstanceId);
+        return enableCollision ? key | long.MinValue : key;
+    }
 
     internal override Joint? Create(in JointBodies bodies)
     {

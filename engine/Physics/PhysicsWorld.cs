@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Engine;
@@ -43,6 +44,7 @@ internal sealed class PhysicsWorld
     private readonly List<Joint2D> _dirtyJoints = new();
     private readonly List<Rigidbody2D> _massDirty = new();
     private readonly HashSet<long> _ignored = new();
+    private readonly Dictionary<long, SharedJoint> _sharedWelds = new();
     private readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
     private int _hierarchyVersion = -1;
     private bool _flushing, _orderDirty;
@@ -381,8 +383,7 @@ internal sealed class PhysicsWorld
         foreach (var j in _joints)
             if (ReferenceEquals(j._bodyA, rb) || ReferenceEquals(j._bodyB, rb))
             {
-                j._joint = null;
-                j._bodyA = j._bodyB = null;
+                ForgetJoint(j);
                 MarkDirty(j);
             }
         foreach (var c in _colliders)
@@ -433,8 +434,8 @@ internal sealed class PhysicsWorld
             }
             else c._staticBody.SetTransform(frame.Position, frame.Angle);
             body = c._staticBody;
-            c.RecordStaticPose(world);
         }
+        c.RecordPlacement(world, host != null && ReferenceEquals(host.gameObject, c.gameObject));
         var map = Affine2D.Into(world, frame);
         var shapes = new List<nkast.Aether.Physics2D.Collision.Shapes.Shape>(2);
         try { c.BuildShapes(map, shapes); }
@@ -517,21 +518,60 @@ internal sealed class PhysicsWorld
             RemoveJoint(j);
         j._rebuild = false;
         if (!want || j._joint != null) return;
-        var ctx = new JointBodies(own!, conn, this);
-        var joint = j.Create(ctx);
+        // Rigid welds between the same two bodies are one constraint: they share one Aether weld
+        // (the car welds every touching pair from both sides).
+        long? key = j.ShareKey(own!, conn);
+        if (key is long k && _sharedWelds.TryGetValue(k, out var shared) && shared.Joint.World != null)
+        {
+            shared.Users++;
+            Attach(j, shared.Joint, own, conn, k);
+            return;
+        }
+        var joint = j.Create(new JointBodies(own!, conn, this));
         if (joint == null) return;
         joint.CollideConnected = j.enableCollision;
         Aether.Add(joint);
+        if (key is long nk) _sharedWelds[nk] = new SharedJoint(joint);
+        Attach(j, joint, own, conn, key);
+    }
+
+    private static void Attach(Joint2D j, Joint joint, Rigidbody2D? own, Rigidbody2D? conn, long? key)
+    {
         j._joint = joint;
         j._bodyA = own;
         j._bodyB = conn;
+        j._shareKey = key;
     }
 
     private void RemoveJoint(Joint2D j)
     {
-        if (j._joint != null && j._joint.World != null) Aether.Remove(j._joint);
+        if (j._joint != null && !ReleaseShared(j) && j._joint.World != null) Aether.Remove(j._joint);
+        ForgetJoint(j);
+    }
+
+    /// <summary>True while other components still use the shared weld (so it stays).</summary>
+    private bool ReleaseShared(Joint2D j)
+    {
+        if (j._shareKey is not long k || !_sharedWelds.TryGetValue(k, out var shared) || !ReferenceEquals(shared.Joint, j._joint)) return false;
+        if (--shared.Users > 0 && shared.Joint.World != null) return true;
+        _sharedWelds.Remove(k);
+        return false;
+    }
+
+    /// <summary>Drops the component's hold on its Aether joint (already gone, or released).</summary>
+    private void ForgetJoint(Joint2D j)
+    {
+        if (j._shareKey is long k && _sharedWelds.TryGetValue(k, out var shared) && shared.Joint.World == null) _sharedWelds.Remove(k);
         j._joint = null;
         j._bodyA = j._bodyB = null;
+        j._shareKey = null;
+    }
+
+    private sealed class SharedJoint
+    {
+        public readonly Joint Joint;
+        public int Users = 1;
+        public SharedJoint(Joint joint) { Joint = joint; }
     }
 
     // ---- filtering ------------------------------------------------------------------------------

@@ -558,12 +558,36 @@ public sealed class Rigidbody2D : Behaviour
         // Unmoved, and not carried along by a parent that is a body itself: nothing to write.
         if (!force && p == _lastPosition && a == _lastAngle && m.M41 == _recX && m.M42 == _recY && seen == _recAngle) return;
         float turn = PoseMath.Wrap(_refVisual + (a - _refAngle) - seen);
+        var parent = t.parent;
         if (MathF.Abs(turn) > 1e-7f)
             t.localRotation = Quaternion.Concatenate(t.localRotation,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, PoseMath.ParentMirror(t) * turn));
-        t.position = new Vector3(p.X, p.Y, _recZ);
+        var world = new Vector3(p.X, p.Y, _recZ);
+        t.localPosition = parent == null ? world : Vector3.Transform(world, ParentInverse.Of(parent));
         RecordTransform();
         _lastPosition = p;
         _lastAngle = a;
+    }
+}
+
+/// <summary>
+/// The inverse of a parent's world matrix, kept while the matrix stays the same: the parts of a car
+/// share one parent, so writing their positions back inverts it once per step, not once per part.
+/// </summary>
+internal static class ParentInverse
+{
+    private static Transform? _parent;
+    private static Matrix _world, _inverse;
+
+    public static Matrix Of(Transform parent)
+    {
+        var m = parent.localToWorldMatrix;
+        if (!ReferenceEquals(parent, _parent) || m != _world)
+        {
+            _parent = parent;
+            _world = m;
+            _inverse = Matrix.Invert(m);
+        }
+        return _inverse;
     }
 }

@@ -13,13 +13,20 @@ public class PhysicsJointTests : PhysicsTestBase
         Ground(width: 2f, x: 0f);
         var a = Box("A", new Vector2(0.4f, 0.5f));
         var b = Box("B", new Vector2(1.4f, 0.5f));
+        // Welded from both sides, as the car welds every touching pair.
         var weld = a.gameObject.AddComponent<FixedJoint2D>();
         weld.connectedBody = b;
+        var back = b.gameObject.AddComponent<FixedJoint2D>();
+        back.connectedBody = a;
         Steps(100);
         Assert.Equal(0.5f, Pos(b).Y, 1);
         Assert.Equal(1f, Pos(b).X - Pos(a).X, 2);
-        Assert.True(weld.isActive);
+        Assert.True(weld.isActive && back.isActive);
+        Assert.Equal(-back.reactionForce.Y, weld.reactionForce.Y, 2); // one weld, seen from each side
 
+        EngineObject.Destroy(back);
+        Steps(60);
+        Assert.Equal(0.5f, Pos(b).Y, 1); // the other weld still holds
         EngineObject.Destroy(weld);
         Steps(60);
         Assert.True(Pos(b).Y < -1f, $"B fell to {Pos(b).Y}");
@@ -37,11 +44,14 @@ public class PhysicsJointTests : PhysicsTestBase
         var weld = a.gameObject.AddComponent<FixedJoint2D>();
         weld.connectedBody = b;
         weld.dampingRatio = 1f;
+        var back = b.gameObject.AddComponent<FixedJoint2D>();
+        back.connectedBody = a;
         var offset = b.transform.InverseTransformPoint(a.transform.position);
         a.AddForce(new Vector2(5f, 3f), ForceMode2D.Impulse);
         a.AddTorque(2f, ForceMode2D.Impulse);
         Steps(100);
         Assert.Equal(30f, weld.referenceAngle, 2);
+        Assert.Equal(-30f, back.referenceAngle, 2);
         Assert.Equal(30f, b.rotation - a.rotation, 1);
         var nowOffset = b.transform.InverseTransformPoint(a.transform.position);
         Assert.True(Vector3.Distance(offset, nowOffset) < 0.02f, $"{offset} vs {nowOffset}");
@@ -50,6 +60,7 @@ public class PhysicsJointTests : PhysicsTestBase
         EngineObject.Destroy(a.gameObject);
         Steps(1);
         Assert.False(weld.isActive);
+        Assert.False(back.isActive); // its connected body is gone
         var v = b.velocity;
         Steps(5);
         Assert.Equal(v.X, b.velocity.X, 3);
