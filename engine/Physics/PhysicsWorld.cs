@@ -46,6 +46,8 @@ internal sealed class PhysicsWorld
     private readonly HashSet<long> _ignored = new();
     private readonly Dictionary<long, SharedJoint> _sharedWelds = new();
     private readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    private readonly List<Collider2D> _refilter = new();
+    private Vector2? _pendingGravity;
     private int _hierarchyVersion = -1;
     private bool _flushing, _orderDirty;
 
@@ -69,13 +71,16 @@ internal sealed class PhysicsWorld
 
     public Vector2 Gravity
     {
-        get => Aether.Gravity;
+        get => _pendingGravity ?? Aether.Gravity;
         set
         {
             if (!PoseMath.IsFinite(value)) { Log.Error($"Gravity must be finite (got {value})."); return; }
-            Aether.Gravity = value;
+            if (Aether.IsLocked) _pendingGravity = value;
+            else Aether.Gravity = value;
         }
     }
+
+    public bool IsLocked => Aether.IsLocked;
 
     // ---- registration ---------------------------------------------------------------------------
 
@@ -186,8 +191,8 @@ internal sealed class PhysicsWorld
 
     // ---- bringing the simulation up to date -------------------------------------------------------
 
-    public bool NeedsFlush => _dirtyBodies.Count + _dirtyColliders.Count + _dirtyJoints.Count + _massDirty.Count > 0
-                              || Runtime.World.HierarchyVersion != _hierarchyVersion;
+    public bool NeedsFlush => _dirtyBodies.Count + _dirtyColliders.Count + _dirtyJoints.Count + _massDirty.Count + _refilter.Count > 0
+                              || _pendingGravity != null || Runtime.World.HierarchyVersion != _hierarchyVersion;
 
     /// <summary>
     /// Creates, enables, disables and removes what changed. A full flush (each step) also follows
@@ -213,6 +218,7 @@ internal sealed class PhysicsWorld
                 DrainColliders();
                 DrainMass();
                 DrainJoints();
+                DrainLockedChanges();
                 if (_dirtyBodies.Count + _dirtyColliders.Count + _dirtyJoints.Count + _massDirty.Count == 0) break;
             }
         }
@@ -273,6 +279,20 @@ internal sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Changes asked for while Aether was stepping.</summary>
+    private void DrainLockedChanges()
+    {
+        if (_pendingGravity is Vector2 g)
+        {
+            Aether.Gravity = g;
+            _pendingGravity = null;
+        }
+        if (_refilter.Count == 0) return;
+        var batch = _refilter.ToArray();
+        _refilter.Clear();
+        foreach (var c in batch) Refilter(c);
+    }
+
     private void OnHierarchyChanged()
     {
         _orderDirty = true;
@@ -328,6 +348,7 @@ internal sealed class PhysicsWorld
             CreateBody(rb);
         }
         var b = rb._body!;
+        if (b.BodyType != Rigidbody2D.ToAether(rb.bodyType)) rb.ApplyBodyType();
         bool want = rb.WantsSimulation;
         if (want && !b.Enabled)
         {
@@ -618,8 +639,13 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>Makes Aether ask the filter again for every contact of the collider's fixtures.</summary>
-    private static void Refilter(Collider2D c)
+    private void Refilter(Collider2D c)
     {
+        if (Aether.IsLocked)
+        {
+            if (!_refilter.Contains(c)) _refilter.Add(c);
+            return;
+        }
         foreach (var f in c._fixtures)
         {
             if (f.Body?.World == null) continue;

@@ -53,12 +53,19 @@ public sealed class Rigidbody2D : Behaviour
             if (m_BodyType == value) return;
             m_BodyType = value;
             if (_body == null || _world == null) return;
-            _world.HardEnds = true;
-            try { _body.BodyType = ToAether(value); }
-            finally { _world.HardEnds = false; }
-            ApplySettings();
-            _world.MarkMass(this);
+            if (_world.IsLocked) _world.MarkDirty(this);
+            else ApplyBodyType();
         }
+    }
+
+    internal void ApplyBodyType()
+    {
+        if (_body == null || _world == null) return;
+        _world.HardEnds = true;
+        try { _body.BodyType = ToAether(m_BodyType); }
+        finally { _world.HardEnds = false; }
+        ApplySettings();
+        _world.MarkMass(this);
     }
 
     public bool isKinematic
@@ -205,7 +212,7 @@ public sealed class Rigidbody2D : Behaviour
         {
             if (!PoseMath.IsFinite(value)) return;
             Sync();
-            if (_body != null)
+            if (_body != null && !Locked)
             {
                 _body.SetTransform(value, _body.Rotation);
                 WriteBack(force: true);
@@ -222,7 +229,7 @@ public sealed class Rigidbody2D : Behaviour
         {
             if (!float.IsFinite(value)) return;
             Sync();
-            if (_body != null)
+            if (_body != null && !Locked)
             {
                 _body.SetTransform(_body.Position, value * PoseMath.Deg2Rad);
                 WriteBack(force: true);
@@ -394,6 +401,9 @@ public sealed class Rigidbody2D : Behaviour
     internal bool IsLive => _enableCalled && !IsDestroyed;
 
     private void Sync() => _world?.Flush();
+
+    /// <summary>Aether is stepping: changes to the world wait (the transform is moved instead).</summary>
+    private bool Locked => _world != null && _world.IsLocked;
 
     internal static BodyType ToAether(RigidbodyType2D t) => t switch
     {
