@@ -10,7 +10,7 @@ namespace Engine;
 /// follows the object's world scale, a negative x scale above it mirroring it. Each collider has a
 /// stable integer <see cref="id"/>.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : PhysicsComponent2D
 {
     private static readonly PhysicsMaterial2D DefaultMaterial = new("Default");
 
@@ -18,9 +18,8 @@ public abstract class Collider2D : Behaviour
     [SerializeField] private Vector2 m_Offset;
     [SerializeField] private PhysicsMaterial2D? m_Material;
 
-    internal PhysicsWorld? _world;
     internal readonly List<Fixture> _fixtures = new(1);
-    internal bool _built, _queued, _rebuild, _hardRebuild;
+    internal bool _built, _rebuild, _hardRebuild;
     internal Rigidbody2D? _host;
     internal Body? _staticBody;
     internal Affine2D _map;
@@ -48,12 +47,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 offset
     {
         get => m_Offset;
-        set
-        {
-            if (!PoseMath.IsFinite(value) || m_Offset == value) return;
-            m_Offset = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_Offset, value);
     }
 
     public PhysicsMaterial2D? sharedMaterial
@@ -88,30 +82,25 @@ public abstract class Collider2D : Behaviour
     public bool IsTouching(Collider2D? other)
         => other is not null && _world != null && _world.Contacts.IsTouching(this, other);
 
-    // ---- lifecycle ------------------------------------------------------------------------------
-
-    protected internal override void Awake()
-    {
-        _world = PhysicsWorld.Current;
-        _world.Register(this);
-    }
-
-    protected internal override void OnEnable() => _world?.MarkDirty(this);
-
-    protected internal override void OnDisable() => _world?.SyncNow(this);
-
-    internal override void OnDetached()
-    {
-        _world?.Unregister(this);
-        _world = null;
-    }
-
     // ---- shapes ---------------------------------------------------------------------------------
 
-    internal bool IsLive => _enableCalled && !IsDestroyed;
-
     /// <summary>The shape must be made again (size, radius, points, offset changed).</summary>
-    protected void ShapeChanged() => _world?.MarkRebuild(this, hard: false);
+    private protected void ShapeChanged() => _world?.MarkRebuild(this, hard: false);
+
+    /// <summary>Sets a shape value; a finite, different value makes the shape again.</summary>
+    private protected void SetShape(ref Vector2 field, Vector2 value)
+    {
+        if (!PoseMath.IsFinite(value) || field == value) return;
+        field = value;
+        ShapeChanged();
+    }
+
+    private protected void SetShape(ref float field, float value)
+    {
+        if (!float.IsFinite(value) || field == value) return;
+        field = value;
+        ShapeChanged();
+    }
 
     /// <summary>Adds the collider's shapes, in its body's frame, through <paramref name="map"/> (local to body).</summary>
     internal abstract void BuildShapes(in Affine2D map, List<Shape> into);

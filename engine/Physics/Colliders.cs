@@ -16,25 +16,14 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => m_Size;
-        set
-        {
-            if (!PoseMath.IsFinite(value) || m_Size == value) return;
-            m_Size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_Size, value);
     }
 
     /// <summary>Rounds the corners and grows the box outward by this much.</summary>
     public float edgeRadius
     {
         get => m_EdgeRadius;
-        set
-        {
-            value = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
-            if (m_EdgeRadius == value) return;
-            m_EdgeRadius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_EdgeRadius, MathF.Max(0f, value));
     }
 
     internal override void BuildShapes(in Affine2D map, List<Shape> into)
@@ -59,12 +48,7 @@ public sealed class CircleCollider2D : Collider2D
     public float radius
     {
         get => m_Radius;
-        set
-        {
-            if (!float.IsFinite(value) || m_Radius == value) return;
-            m_Radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_Radius, value);
     }
 
     internal override void BuildShapes(in Affine2D map, List<Shape> into)
@@ -134,12 +118,7 @@ public sealed class CapsuleCollider2D : Collider2D
     public Vector2 size
     {
         get => m_Size;
-        set
-        {
-            if (!PoseMath.IsFinite(value) || m_Size == value) return;
-            m_Size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_Size, value);
     }
 
     public CapsuleDirection2D direction
@@ -202,13 +181,7 @@ public sealed class EdgeCollider2D : Collider2D
     public float edgeRadius
     {
         get => m_EdgeRadius;
-        set
-        {
-            value = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
-            if (m_EdgeRadius == value) return;
-            m_EdgeRadius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref m_EdgeRadius, MathF.Max(0f, value));
     }
 
     internal override void BuildShapes(in Affine2D map, List<Shape> into)

@@ -53,16 +53,15 @@ public struct JointSuspension2D
 /// the simulation while the component is enabled on an active object and both bodies exist; removing
 /// the component or its object removes it. Angles are in degrees at this API.
 /// </summary>
-public abstract class Joint2D : Behaviour
+public abstract class Joint2D : PhysicsComponent2D
 {
     [SerializeField] private Rigidbody2D? m_ConnectedBody;
     [SerializeField] private bool m_EnableCollision;
 
-    internal PhysicsWorld? _world;
     internal Joint? _joint;
     internal Rigidbody2D? _bodyA, _bodyB;
     internal long? _shareKey;
-    internal bool _queued, _rebuild;
+    internal bool _rebuild;
     private bool _reportedSelf;
 
     private protected Joint2D() { }
@@ -107,29 +106,13 @@ public abstract class Joint2D : Behaviour
     /// <summary>-1 when the Aether joint runs the other way (a weld shared with the connected body's own weld).</summary>
     private protected float Sense => _joint != null && _bodyA != null && !ReferenceEquals(_joint.BodyA, _bodyA._body) ? -1f : 1f;
 
-    // ---- lifecycle ------------------------------------------------------------------------------
-
-    protected internal override void Awake()
-    {
-        // A joint needs its own body: one is added like a required component.
-        if (gameObject.GetComponent<Rigidbody2D>() == null) gameObject.AddComponent<Rigidbody2D>();
-        _world = PhysicsWorld.Current;
-        _world.Register(this);
-    }
-
-    protected internal override void OnEnable() => _world?.MarkDirty(this);
-
-    protected internal override void OnDisable() => _world?.SyncNow(this);
-
-    internal override void OnDetached()
-    {
-        _world?.Unregister(this);
-        _world = null;
-    }
-
     // ---- internals ------------------------------------------------------------------------------
 
-    internal bool IsLive => _enableCalled && !IsDestroyed;
+    /// <summary>A joint needs its own body: one is added like a required component.</summary>
+    private protected override void OnWake()
+    {
+        if (gameObject.GetComponent<Rigidbody2D>() == null) gameObject.AddComponent<Rigidbody2D>();
+    }
 
     /// <summary>The joint is made again at the next flush (a setting that Aether fixes at creation changed).</summary>
     protected void Rebuild()
@@ -208,4 +191,36 @@ public abstract class AnchoredJoint2D : Joint2D
         if (m_AutoConfigureConnectedAnchor) m_ConnectedAnchor = bodies.ToConnectedLocal(worldA);
         return (bodies.FrameA.ToLocal(worldA), bodies.LocalB(m_ConnectedAnchor));
     }
+}
+
+/// <summary>An anchored joint with a motor (wheels, hinges): speed in degrees per second, torque limit.</summary>
+public abstract class MotorizedJoint2D : AnchoredJoint2D
+{
+    [SerializeField] private bool m_UseMotor;
+    [SerializeField] private JointMotor2D m_Motor = new(0f, 10000f);
+
+    private protected MotorizedJoint2D() { }
+
+    public bool useMotor
+    {
+        get => m_UseMotor;
+        set
+        {
+            m_UseMotor = value;
+            if (_joint != null) ApplyMotor(_joint);
+        }
+    }
+
+    public JointMotor2D motor
+    {
+        get => m_Motor;
+        set
+        {
+            m_Motor = value;
+            if (_joint != null) ApplyMotor(_joint);
+        }
+    }
+
+    /// <summary>Writes the motor switch, speed and torque into the Aether joint.</summary>
+    private protected abstract void ApplyMotor(Joint joint);
 }

@@ -64,11 +64,9 @@ public sealed class FixedJoint2D : AnchoredJoint2D
 /// suspension axis (an angle in the own object's local space, 90 = up) against a spring. A motor with a
 /// positive speed turns the wheel clockwise, so a car drives toward +x.
 /// </summary>
-public sealed class WheelJoint2D : AnchoredJoint2D
+public sealed class WheelJoint2D : MotorizedJoint2D
 {
     [SerializeField] private JointSuspension2D m_Suspension = new(0.7f, 2f, 90f);
-    [SerializeField] private bool m_UseMotor;
-    [SerializeField] private JointMotor2D m_Motor = new(0f, 10000f);
 
     public JointSuspension2D suspension
     {
@@ -79,26 +77,6 @@ public sealed class WheelJoint2D : AnchoredJoint2D
             m_Suspension = value;
             if (axisChanged) Rebuild();
             else if (_joint is WheelJoint w) ApplySpring(w);
-        }
-    }
-
-    public bool useMotor
-    {
-        get => m_UseMotor;
-        set
-        {
-            m_UseMotor = value;
-            if (_joint is WheelJoint w) w.MotorEnabled = value;
-        }
-    }
-
-    public JointMotor2D motor
-    {
-        get => m_Motor;
-        set
-        {
-            m_Motor = value;
-            if (_joint is WheelJoint w) ApplyMotor(w);
         }
     }
 
@@ -125,7 +103,6 @@ public sealed class WheelJoint2D : AnchoredJoint2D
         };
         ApplySpring(w);
         ApplyMotor(w);
-        w.MotorEnabled = m_UseMotor;
         return w;
     }
 
@@ -135,10 +112,12 @@ public sealed class WheelJoint2D : AnchoredJoint2D
         w.DampingRatio = MathF.Max(0f, m_Suspension.dampingRatio);
     }
 
-    private void ApplyMotor(WheelJoint w)
+    private protected override void ApplyMotor(Joint joint)
     {
-        w.MotorSpeed = -m_Motor.motorSpeed * PoseMath.Deg2Rad;
-        w.MaxMotorTorque = MathF.Max(0f, m_Motor.maxMotorTorque);
+        if (joint is not WheelJoint w) return;
+        w.MotorEnabled = useMotor;
+        w.MotorSpeed = -motor.motorSpeed * PoseMath.Deg2Rad;
+        w.MaxMotorTorque = MathF.Max(0f, motor.maxMotorTorque);
     }
 }
 
@@ -147,32 +126,10 @@ public sealed class WheelJoint2D : AnchoredJoint2D
 /// body, from where it was when the hinge was made; a positive motor speed raises it, which with the
 /// connected body held turns the own body clockwise (its local angle falls).
 /// </summary>
-public sealed class HingeJoint2D : AnchoredJoint2D
+public sealed class HingeJoint2D : MotorizedJoint2D
 {
-    [SerializeField] private bool m_UseMotor;
-    [SerializeField] private JointMotor2D m_Motor = new(0f, 10000f);
     [SerializeField] private bool m_UseLimits;
     [SerializeField] private JointAngleLimits2D m_Limits = new(0f, 359f);
-
-    public bool useMotor
-    {
-        get => m_UseMotor;
-        set
-        {
-            m_UseMotor = value;
-            if (_joint is RevoluteJoint r) r.MotorEnabled = value;
-        }
-    }
-
-    public JointMotor2D motor
-    {
-        get => m_Motor;
-        set
-        {
-            m_Motor = value;
-            if (_joint is RevoluteJoint r) ApplyMotor(r);
-        }
-    }
 
     public bool useLimits
     {
@@ -207,16 +164,17 @@ public sealed class HingeJoint2D : AnchoredJoint2D
         var (a, b) = Anchors(bodies);
         var r = new RevoluteJoint(bodies.A, bodies.B, a, b, false) { ReferenceAngle = bodies.RelativeAngle };
         ApplyMotor(r);
-        r.MotorEnabled = m_UseMotor;
         ApplyLimits(r);
         r.LimitEnabled = m_UseLimits;
         return r;
     }
 
-    private void ApplyMotor(RevoluteJoint r)
+    private protected override void ApplyMotor(Joint joint)
     {
-        r.MotorSpeed = m_Motor.motorSpeed * PoseMath.Deg2Rad;
-        r.MaxMotorTorque = MathF.Max(0f, m_Motor.maxMotorTorque);
+        if (joint is not RevoluteJoint r) return;
+        r.MotorEnabled = useMotor;
+        r.MotorSpeed = motor.motorSpeed * PoseMath.Deg2Rad;
+        r.MaxMotorTorque = MathF.Max(0f, motor.maxMotorTorque);
     }
 
     private void ApplyLimits(RevoluteJoint r)

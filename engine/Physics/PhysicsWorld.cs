@@ -48,6 +48,9 @@ internal sealed class PhysicsWorld
     private readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
     private readonly List<Collider2D> _refilter = new();
     private Vector2? _pendingGravity;
+    private readonly Action<Rigidbody2D> _syncBody;
+    private readonly Action<Collider2D> _syncCollider;
+    private readonly Action<Joint2D> _syncJoint;
     private int _hierarchyVersion = -1;
     private bool _flushing, _orderDirty;
 
@@ -63,6 +66,9 @@ internal sealed class PhysicsWorld
         Ground = Aether.CreateBody(Vector2.Zero, 0f, BodyType.Static);
         Contacts = new ContactTracker(this);
         Queries = new PhysicsQueries(this);
+        _syncBody = SyncBody;
+        _syncCollider = SyncCollider;
+        _syncJoint = SyncJoint;
         Aether.ContactManager.ContactFilter = ShouldCollide;
         Aether.ContactManager.BeginContact = Contacts.OnBegin;
         Aether.ContactManager.EndContact = Contacts.OnEnd;
@@ -84,18 +90,11 @@ internal sealed class PhysicsWorld
 
     // ---- registration ---------------------------------------------------------------------------
 
-    public void Register(Rigidbody2D rb) => MarkDirty(rb);
-
-    public void Register(Collider2D c)
+    public void Register(PhysicsComponent2D c)
     {
-        _colliders.Add(c);
+        if (c is Collider2D collider) _colliders.Add(collider);
+        else if (c is Joint2D joint) _joints.Add(joint);
         MarkDirty(c);
-    }
-
-    public void Register(Joint2D j)
-    {
-        _joints.Add(j);
-        MarkDirty(j);
     }
 
     public void AddForce(ConstantForce2D f)
@@ -105,25 +104,16 @@ internal sealed class PhysicsWorld
 
     public void RemoveForce(ConstantForce2D f) => _forces.Remove(f);
 
-    public void MarkDirty(Rigidbody2D rb)
-    {
-        if (rb._queued) return;
-        rb._queued = true;
-        _dirtyBodies.Add(rb);
-    }
-
-    public void MarkDirty(Collider2D c)
+    public void MarkDirty(PhysicsComponent2D c)
     {
         if (c._queued) return;
         c._queued = true;
-        _dirtyColliders.Add(c);
-    }
-
-    public void MarkDirty(Joint2D j)
-    {
-        if (j._queued) return;
-        j._queued = true;
-        _dirtyJoints.Add(j);
+        switch (c)
+        {
+            case Rigidbody2D rb: _dirtyBodies.Add(rb); break;
+            case Collider2D collider: _dirtyColliders.Add(collider); break;
+            case Joint2D joint: _dirtyJoints.Add(joint); break;
+        }
     }
 
     public void MarkMass(Rigidbody2D rb)
@@ -141,33 +131,31 @@ internal sealed class PhysicsWorld
         MarkDirty(c);
     }
 
-    /// <summary>Applies a body's wanted state now (simulation switched, object deactivated).</summary>
-    public void SyncNow(Rigidbody2D rb)
-    {
-        MarkDirty(rb);
-        if (!Aether.IsLocked && !_flushing) Flush();
-    }
-
-    public void SyncNow(Collider2D c)
+    /// <summary>Applies a component's wanted state now (simulation switched, object deactivated).</summary>
+    public void SyncNow(PhysicsComponent2D c)
     {
         MarkDirty(c);
         if (!Aether.IsLocked && !_flushing) Flush();
     }
 
-    public void SyncNow(Joint2D j)
+    public void Unregister(PhysicsComponent2D c)
     {
-        MarkDirty(j);
-        if (!Aether.IsLocked && !_flushing) Flush();
+        switch (c)
+        {
+            case Rigidbody2D rb: Unregister(rb); break;
+            case Collider2D collider: Unregister(collider); break;
+            case Joint2D joint: Unregister(joint); break;
+        }
     }
 
-    public void Unregister(Rigidbody2D rb)
+    private void Unregister(Rigidbody2D rb)
     {
         RemoveBody(rb);
         _dirtyBodies.Remove(rb);
         _massDirty.Remove(rb);
     }
 
-    public void Unregister(Collider2D c)
+    private void Unregister(Collider2D c)
     {
         RemoveFixtures(c, hard: true);
         if (c._staticBody != null)
@@ -182,7 +170,7 @@ internal sealed class PhysicsWorld
         if (_ignored.Count > 0) _ignored.RemoveWhere(k => (int)(k >> 32) == c.id || (int)k == c.id);
     }
 
-    public void Unregister(Joint2D j)
+    private void Unregister(Joint2D j)
     {
         RemoveJoint(j);
         _joints.Remove(j);
@@ -211,13 +199,13 @@ internal sealed class PhysicsWorld
                 bool hierarchy = Runtime.World.HierarchyVersion != _hierarchyVersion;
                 _hierarchyVersion = Runtime.World.HierarchyVersion;
 
-                DrainBodies();
+                Drain(_dirtyBodies, _syncBody);
                 if (hierarchy) OnHierarchyChanged();
                 if (check) FollowMovedTransforms();
                 if (check) CheckColliderPlacement();
-                DrainColliders();
+                Drain(_dirtyColliders, _syncCollider);
                 DrainMass();
-                DrainJoints();
+                Drain(_dirtyJoints, _syncJoint);
                 DrainLockedChanges();
                 if (_dirtyBodies.Count + _dirtyColliders.Count + _dirtyJoints.Count + _massDirty.Count == 0) break;
             }
@@ -225,30 +213,17 @@ internal sealed class PhysicsWorld
         finally { _flushing = false; }
     }
 
-    private void DrainBodies()
+    /// <summary>Syncs every queued component, also those queued while syncing.</summary>
+    private static void Drain<T>(List<T> queue, Action<T> sync) where T : PhysicsComponent2D
     {
-        while (_dirtyBodies.Count > 0)
+        while (queue.Count > 0)
         {
-            var batch = _dirtyBodies.ToArray();
-            _dirtyBodies.Clear();
-            foreach (var rb in batch)
-            {
-                rb._queued = false;
-                SyncBody(rb);
-            }
-        }
-    }
-
-    private void DrainColliders()
-    {
-        while (_dirtyColliders.Count > 0)
-        {
-            var batch = _dirtyColliders.ToArray();
-            _dirtyColliders.Clear();
+            var batch = queue.ToArray();
+            queue.Clear();
             foreach (var c in batch)
             {
                 c._queued = false;
-                SyncCollider(c);
+                sync(c);
             }
         }
     }
@@ -262,20 +237,6 @@ internal sealed class PhysicsWorld
         {
             rb._massQueued = false;
             rb.ApplyMass();
-        }
-    }
-
-    private void DrainJoints()
-    {
-        while (_dirtyJoints.Count > 0)
-        {
-            var batch = _dirtyJoints.ToArray();
-            _dirtyJoints.Clear();
-            foreach (var j in batch)
-            {
-                j._queued = false;
-                SyncJoint(j);
-            }
         }
     }
 

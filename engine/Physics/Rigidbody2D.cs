@@ -9,7 +9,7 @@ namespace Engine;
 /// (world x, y and the z angle). Colliders on the object and on children without a body of their own
 /// are its fixtures. Angles and angular speeds are in degrees at this API.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : PhysicsComponent2D
 {
     [SerializeField] private RigidbodyType2D m_BodyType = RigidbodyType2D.Dynamic;
     [SerializeField] private float m_Mass = 1f;
@@ -21,9 +21,8 @@ public sealed class Rigidbody2D : Behaviour
     [SerializeField] private CollisionDetectionMode2D m_CollisionDetection;
     [SerializeField] private PhysicsMaterial2D? m_Material;
 
-    internal PhysicsWorld? _world;
     internal Body? _body;
-    internal bool _queued, _massQueued, _restOnEntry;
+    internal bool _massQueued, _restOnEntry;
     internal int _depth;
 
     // How the transform maps to the body: the transform's seen angle and the body angle at the last
@@ -374,31 +373,12 @@ public sealed class Rigidbody2D : Behaviour
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
-    protected internal override void Awake()
-    {
-        _world = PhysicsWorld.Current;
-        _world.Register(this);
-    }
-
-    protected internal override void OnEnable() => _world?.MarkDirty(this);
-
-    protected internal override void OnDisable()
-    {
-        _restOnEntry = true;
-        _world?.SyncNow(this);
-    }
-
-    internal override void OnDetached()
-    {
-        _world?.Unregister(this);
-        _world = null;
-    }
+    /// <summary>A body that was deactivated comes back at rest (a pooled object taken out again).</summary>
+    private protected override void OnLeave() => _restOnEntry = true;
 
     // ---- internals ------------------------------------------------------------------------------
 
     internal bool WantsSimulation => _enableCalled && m_Simulated && !IsDestroyed;
-
-    internal bool IsLive => _enableCalled && !IsDestroyed;
 
     private void Sync() => _world?.Flush();
 
