@@ -265,6 +265,7 @@ internal sealed class PhysicsWorld
             {
                 if (b.Enabled && b.BodyType == BodyType.Kinematic) { rb.MoveTo(frame); continue; }
                 b.SetTransform(frame.Position, frame.Angle);
+                if (b.Enabled) b.Awake = true;
             }
             rb.Rebase();
         }
@@ -287,6 +288,7 @@ internal sealed class PhysicsWorld
             else
             {
                 b.SetTransform(frame.Position, frame.Angle);
+                if (b.Enabled) b.Awake = true;
                 rb.Rebase();
             }
         }

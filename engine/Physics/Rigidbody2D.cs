@@ -214,6 +214,7 @@ public sealed class Rigidbody2D : PhysicsComponent2D
             if (_body != null && !Locked)
             {
                 _body.SetTransform(value, _body.Rotation);
+                if (_body.Enabled) _body.Awake = true;
                 WriteBack(force: true);
             }
             else transform.position = new Vector3(value, transform.position.Z);
@@ -231,6 +232,7 @@ public sealed class Rigidbody2D : PhysicsComponent2D
             if (_body != null && !Locked)
             {
                 _body.SetTransform(_body.Position, value * PoseMath.Deg2Rad);
+                if (_body.Enabled) _body.Awake = true;
                 WriteBack(force: true);
             }
             else
