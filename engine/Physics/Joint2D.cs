@@ -108,6 +108,18 @@ public abstract class Joint2D : PhysicsComponent2D
 
     // ---- internals ------------------------------------------------------------------------------
 
+    /// <summary>Destroy was asked for this joint or its object (or a parent): it is gone at the end of the frame.</summary>
+    internal bool IsBeingDestroyed
+    {
+        get
+        {
+            if (IsDestroyPending) return true;
+            for (var t = _gameObject?.transform; t != null; t = t.parent)
+                if (t.gameObject.IsDestroyPending) return true;
+            return false;
+        }
+    }
+
     /// <summary>A joint needs its own body: one is added like a required component.</summary>
     private protected override void OnWake()
     {

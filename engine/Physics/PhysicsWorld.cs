@@ -203,6 +203,7 @@ internal sealed class PhysicsWorld
                 if (hierarchy) OnHierarchyChanged();
                 if (check) FollowMovedTransforms();
                 if (check) CheckColliderPlacement();
+                if (check) DropJointsBeingDestroyed();
                 Drain(_dirtyColliders, _syncCollider);
                 DrainMass();
                 Drain(_dirtyJoints, _syncJoint);
@@ -298,6 +299,13 @@ internal sealed class PhysicsWorld
     {
         foreach (var c in _colliders)
             if (c._built && !c._rebuild && c.PlacementChanged()) MarkRebuild(c, hard: false);
+    }
+
+    /// <summary>A joint whose component or object is to be destroyed at the end of the frame acts no more.</summary>
+    private void DropJointsBeingDestroyed()
+    {
+        foreach (var j in _joints)
+            if (j._joint != null && j.IsBeingDestroyed) MarkDirty(j);
     }
 
     // ---- bodies ---------------------------------------------------------------------------------
@@ -497,7 +505,7 @@ internal sealed class PhysicsWorld
             j.ReportSelfConnection();
             connOk = false;
         }
-        bool want = j.IsLive && own?._body != null && connOk;
+        bool want = j.IsLive && !j.IsBeingDestroyed && own?._body != null && connOk;
         if (j._joint != null && (!want || j._rebuild || !ReferenceEquals(j._bodyA, own) || !ReferenceEquals(j._bodyB, conn)))
             RemoveJoint(j);
         j._rebuild = false;

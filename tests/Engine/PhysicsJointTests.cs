@@ -27,7 +27,10 @@ public class PhysicsJointTests : PhysicsTestBase
         EngineObject.Destroy(back);
         Steps(60);
         Assert.Equal(0.5f, Pos(b).Y, 1); // the other weld still holds
+        // Destroyed in the middle of a frame of two steps: it lets go at once, not at the frame's end.
         EngineObject.Destroy(weld);
+        Frames(1, 2 * Step);
+        Assert.True(b.velocity.Y < -0.1f, $"B falls from the first step on ({b.velocity.Y})");
         Steps(60);
         Assert.True(Pos(b).Y < -1f, $"B fell to {Pos(b).Y}");
         Assert.Equal(0.5f, Pos(a).Y, 1);
