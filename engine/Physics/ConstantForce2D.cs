@@ -35,15 +35,15 @@ public sealed class ConstantForce2D : Behaviour
         set { if (float.IsFinite(value)) m_Torque = value; }
     }
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         if (gameObject.GetComponent<Rigidbody2D>() == null) gameObject.AddComponent<Rigidbody2D>();
         _world = PhysicsWorld.Current;
     }
 
-    protected internal override void OnEnable() => _world?.AddForce(this);
+    public override void OnEnable() => _world?.AddForce(this);
 
-    protected internal override void OnDisable() => _world?.RemoveForce(this);
+    public override void OnDisable() => _world?.RemoveForce(this);
 
     internal override void OnDetached()
     {

@@ -15,16 +15,16 @@ public abstract class PhysicsComponent2D : Behaviour
     /// <summary>Enabled on an active object (and not destroyed): it should be in the simulation.</summary>
     internal bool IsLive => _enableCalled && !IsDestroyed;
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         OnWake();
         _world = PhysicsWorld.Current;
         _world.Register(this);
     }
 
-    protected internal override void OnEnable() => _world?.MarkDirty(this);
+    public override void OnEnable() => _world?.MarkDirty(this);
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         OnLeave();
         _world?.SyncNow(this);

@@ -9,7 +9,7 @@ public class DestroyOnHit : Behaviour
 {
     public int Hits;
 
-    protected internal override void OnCollisionEnter2D(Collision2D c)
+    public override void OnCollisionEnter2D(Collision2D c)
     {
         Hits++;
         Destroy(c.gameObject);
@@ -19,7 +19,7 @@ public class DestroyOnHit : Behaviour
 /// <summary>Deactivates its own object on its first trigger enter.</summary>
 public class HideOnTrigger : Behaviour
 {
-    protected internal override void OnTriggerEnter2D(Collider2D other) => gameObject.SetActive(false);
+    public override void OnTriggerEnter2D(Collider2D other) => gameObject.SetActive(false);
 }
 
 public class PhysicsContactTests : PhysicsTestBase

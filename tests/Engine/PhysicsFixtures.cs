@@ -81,31 +81,31 @@ public class PhysicsProbe : Behaviour
     public int TriggerEnters, TriggerStays, TriggerExits;
     public readonly List<int> StayFrames = new();
 
-    protected internal override void OnCollisionEnter2D(Collision2D c)
+    public override void OnCollisionEnter2D(Collision2D c)
     {
         Enters.Add(c);
         Journal.Add($"{name}.Enter({c.collider.name})");
     }
 
-    protected internal override void OnCollisionExit2D(Collision2D c)
+    public override void OnCollisionExit2D(Collision2D c)
     {
         Exits.Add(c);
         Journal.Add($"{name}.Exit({c.collider.name})");
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    public override void OnTriggerEnter2D(Collider2D other)
     {
         TriggerEnters++;
         Journal.Add($"{name}.TriggerEnter({other.name})");
     }
 
-    protected internal override void OnTriggerStay2D(Collider2D other)
+    public override void OnTriggerStay2D(Collider2D other)
     {
         TriggerStays++;
         StayFrames.Add(Time.frameCount);
     }
 
-    protected internal override void OnTriggerExit2D(Collider2D other)
+    public override void OnTriggerExit2D(Collider2D other)
     {
         TriggerExits++;
         Journal.Add($"{name}.TriggerExit({other.name})");
