@@ -80,7 +80,7 @@ public class ContentTests : CoreTestBase
     [Fact]
     public void EveryPartHasItsStatsConnectorsIconTemplateAddressDesignAndTexts()
     {
-        var texts = ((JArray)Json("locale/parts_EN.json")["Data"]!)
+        var texts = ((JArray)Json("locale/Locale_EN.json")["Data"]!)
             .ToDictionary(e => (string)e["SID"]!, e => (string)e["LString"]!);
         var designs = ((JArray)Json("config/SparePartDesigns.json")["Parts"]!).ToDictionary(d => (string)d["UID"]!);
         var uids = new HashSet<string>();
