@@ -28,7 +28,7 @@ public class FightFieldTests : EngineTestBase
         spikes.transform.SetParent(border.transform, false);
         spikes.transform.localPosition = new Vector3(-0.5f, 2f, 0);
         spikes.SetActive(false);
-        border.Spikes = spikes.AddComponent<TestCollider>();
+        border.Spikes = spikes.AddComponent<BoxCollider2D>();
         border.SpikesEnableDisableXPos = new Vector2(0.75f, -0.5f);
         border.SpikesShowHideDuration = duration;
         return (border, spikes);
@@ -71,6 +71,23 @@ public class FightFieldTests : EngineTestBase
         Frames(32, Dt);
         Assert.Equal(-0.5f, spikes.transform.localPosition.X, 4);
         Assert.False(spikes.activeSelf);
+    }
+
+    [Fact]
+    public void A_wall_and_its_spikes_never_collide_with_each_other()
+    {
+        var go = new GameObject("Border");
+        go.SetActive(false);
+        var border = go.AddComponent<EnvironmentSideBorder>();
+        var wall = new GameObject("Wall");
+        wall.transform.SetParent(go.transform, false);
+        border.SideCollider = wall.AddComponent<BoxCollider2D>();
+        var spikes = new GameObject("Spikes");
+        spikes.transform.SetParent(go.transform, false);
+        border.Spikes = spikes.AddComponent<BoxCollider2D>();
+        Assert.False(Physics2D.GetIgnoreCollision(border.SideCollider, border.Spikes));
+        go.SetActive(true);
+        Assert.True(Physics2D.GetIgnoreCollision(border.SideCollider, border.Spikes));
     }
 
     [Fact]
@@ -144,7 +161,4 @@ public class FightFieldTests : EngineTestBase
         Assert.Contains(pick, choices);
         Assert.All(holders, h => Assert.Same(pick, h.sprite));
     }
-
-    /// <summary>A collider stand-in that never enters a physics world.</summary>
-    private sealed class TestCollider : Collider2D { }
 }
