@@ -181,6 +181,7 @@ public static class Assets
         ByResult.Clear();
         TestQueue.Clear();
         Loaders.Clear();
+        SpriteManifest.Reset();
         AddBuiltInLoaders();
         _post = null;
     }
@@ -260,12 +261,24 @@ public static class Assets
                 ReleaseTexture(texture);
                 return null;
             }
-            var sprite = new Sprite(texture, rect, e.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f),
-                e.Sprite?.PixelsPerUnit ?? DefaultPixelsPerUnit, e.Name);
+            var art = SpriteManifest.Find(e.RelativePath);
+            var sprite = new Sprite(texture, rect, e.Sprite?.Pivot ?? art?.Pivot ?? new Vector2(0.5f, 0.5f),
+                e.Sprite?.PixelsPerUnit ?? art?.PixelsPerUnit ?? DefaultPixelsPerUnit, e.Name);
+            if (art != null) sprite.border = art.Border;
+            Texture? mask = null;
+            if (art?.TintFile is { } tintFile && e.Sprite?.Rect == null)
+            {
+                var root = Catalog.ContentRoot!;
+                string maskFull = Path.GetFullPath(Path.Combine(root, tintFile));
+                if (maskFull.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal))
+                    mask = AcquireTexture(new CatalogEntry(e.Address + "#tint", e.Name + "_tint", tintFile, maskFull, null));
+                sprite.tintMask = mask;
+            }
             u = () =>
             {
                 sprite.IsDestroyed = true;
                 ReleaseTexture(texture);
+                if (mask != null) ReleaseTexture(mask);
             };
             return sprite;
         };

@@ -63,3 +63,23 @@ public class SpawnTests : EngineTestBase
         Assert.NotNull(GameObject.Find("Ground"));
     }
 }
+
+public class ArtSpriteTests : EngineTestBase
+{
+    [Fact]
+    public void GeneratedPartSpriteTakesItsManifestSettingsAndTintMask()
+    {
+        Assets.Reset();
+        Catalog.Reset();
+        Catalog.Load(Catalog.FindContentRoot(AppContext.BaseDirectory)!);
+        var s = Assets.Load<Sprite>("Parts[T_Part_ArmorPlate_COMMON]")!;
+        Assert.NotNull(s);
+        Assert.Equal(128f, s.pixelsPerUnit);
+        Assert.NotNull(s.tintMask);
+        Assert.Equal(s.texture.width, s.tintMask!.width);
+        var panel = Assets.Load<Sprite>("UI[Panel_Light]");
+        Assert.NotEqual(Microsoft.Xna.Framework.Vector4.Zero, panel!.border);
+        Assets.Reset();
+        Catalog.Reset();
+    }
+}
