@@ -8,6 +8,7 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         Runtime.Reset();
+        Prefs.Store = new MemoryPrefsStore();
         Log.ClearCapture();
         Log.ConsoleEnabled = false;
     }
