@@ -204,7 +204,11 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = p;
         p?._children.Add(this);
+        OnParentLinked();
     }
+
+    /// <summary>Hook for subclasses (UI layout) right after the parent changed, before any pose is restored.</summary>
+    internal virtual void OnParentLinked() { }
 
     public bool IsChildOf(Transform? other)
     {

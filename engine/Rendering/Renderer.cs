@@ -62,7 +62,9 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Sorts renderers into drawing order (no allocation).</summary>
-    public static void SortForDrawing(List<Renderer> list) => list.Sort(Compare);
+    public static void SortForDrawing(List<Renderer> list) => list.Sort(CompareDelegate);
+
+    private static readonly Comparison<Renderer> CompareDelegate = Compare;
 
     private static int Compare(Renderer a, Renderer b)
     {

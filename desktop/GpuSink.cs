@@ -1,0 +1,194 @@
+using Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Desktop;
+
+/// <summary>
+/// The draw sink on the GPU: one SpriteBatch in straight-alpha blending, textures uploaded on first use
+/// (and again when their pixels change), pass space carried to the window (the world through a camera,
+/// screen passes from y-up pixels), clips as scissor rectangles, text through FontStashSharp.
+/// </summary>
+internal sealed class GpuSink : IDrawSink, IDisposable
+{
+    private sealed class GpuTexture
+    {
+        public Texture2D Tex = null!;
+        public int Version;
+    }
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly List<Camera> _cameras = new();
+    private readonly Stack<Rectangle> _clips = new(16);
+    private readonly List<Texture2D> _owned = new();
+    private Matrix _passToWindow;
+    private float _textScale = 1f;
+    private Rectangle _clip;
+    private bool _begun;
+
+    /// <summary>Quads drawn in the last frame (for the log and tests).</summary>
+    public int QuadsLastFrame { get; private set; }
+    private int _quads;
+
+    public GpuSink(GraphicsDevice device)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device, 2048);
+    }
+
+    // ---- frame ------------------------------------------------------------------------------------
+
+    /// <summary>Draws one frame: every camera's world pass, then the screen passes, into the current target.</summary>
+    public void DrawFrame(int width, int height)
+    {
+        _quads = 0;
+        var full = new Rectangle(0, 0, width, height);
+        Camera.GetAllCameras(_cameras);
+        if (_cameras.Count == 0 || !CoversAll(_cameras[0])) _device.Clear(Color.Black);
+        foreach (var cam in _cameras)
+        {
+            var r = cam.pixelRect;
+            var camRect = Rectangle.Intersect(QuadMath.WindowRect(r, QuadMath.FlipY(height)), full);
+            if (camRect.Width <= 0 || camRect.Height <= 0) continue;
+            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            {
+                if (camRect == full) _device.Clear(cam.backgroundColor);
+                else
+                {
+                    Begin(QuadMath.FlipY(height), 1f, camRect);
+                    this.FillRect(r, cam.backgroundColor);
+                    End();
+                }
+            }
+            Begin(cam.WorldToScreenMatrix * QuadMath.FlipY(height), cam.PixelsPerUnit, camRect);
+            WorldDraw.Draw(this);
+            End();
+        }
+        Begin(QuadMath.FlipY(height), 1f, full);
+        ScreenPasses.DrawAll(this);
+        End();
+        _cameras.Clear();
+        QuadsLastFrame = _quads;
+    }
+
+    private static bool CoversAll(Camera c) => c.rect.X <= 0 && c.rect.Y <= 0 && c.rect.xMax >= 1 && c.rect.yMax >= 1 && c.clearFlags == CameraClearFlags.SolidColor;
+
+    private void Begin(in Matrix passToWindow, float textScale, Rectangle clip)
+    {
+        _passToWindow = passToWindow;
+        _textScale = textScale;
+        _clips.Clear();
+        _clip = clip;
+        StartBatch();
+    }
+
+    private void StartBatch()
+    {
+        _device.ScissorRectangle = _clip;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _begun = true;
+    }
+
+    private void End()
+    {
+        if (!_begun) return;
+        _batch.End();
+        _begun = false;
+    }
+
+    // ---- IDrawSink --------------------------------------------------------------------------------
+
+    public void DrawQuad(Engine.Texture texture, Rectangle source, in Matrix quadToSpace, Color color)
+    {
+        if (!_begun || color.A == 0 || _clip.Width <= 0 || _clip.Height <= 0) return;
+        var tex = Upload(texture);
+        if (tex == null) return;
+        var m = quadToSpace * _passToWindow;
+        if (!QuadMath.Decompose(m, source.Width, source.Height, out var p)) return;
+        if (Outside(m)) return;
+        _batch.Draw(tex, p.Position, source, color, p.Rotation, Vector2.Zero, p.Scale, p.Effects, 0f);
+        _quads++;
+    }
+
+    /// <summary>The quad's window box misses the current clip.</summary>
+    private bool Outside(in Matrix m)
+    {
+        float x0 = m.M41, y0 = m.M42;
+        float ax = m.M11, ay = m.M12, bx = m.M21, by = m.M22;
+        float minX = x0 + MathF.Min(0, ax) + MathF.Min(0, bx), maxX = x0 + MathF.Max(0, ax) + MathF.Max(0, bx);
+        float minY = y0 + MathF.Min(0, ay) + MathF.Min(0, by), maxY = y0 + MathF.Max(0, ay) + MathF.Max(0, by);
+        return maxX < _clip.Left || minX > _clip.Right || maxY < _clip.Top || minY > _clip.Bottom;
+    }
+
+    public void DrawText(Font? font, float size, string text, Vector2 topLeft, Color color, float rotationDegrees = 0f, float scale = 1f)
+    {
+        if (!_begun || string.IsNullOrEmpty(text) || color.A == 0) return;
+        var f = Fonts.Get(font, size * scale * _textScale, out float residual);
+        if (f == null) return;
+        var pos = Vector2.Transform(topLeft, _passToWindow);
+        f.DrawText(_batch, text, pos, color, -MathHelper.ToRadians(rotationDegrees), Vector2.Zero, new Vector2(residual));
+        _quads++;
+    }
+
+    public void PushClip(Engine.RectangleF clip)
+    {
+        if (!_begun) return;
+        var r = Rectangle.Intersect(QuadMath.WindowRect(clip, _passToWindow), _clip);
+        _clips.Push(_clip);
+        Reclip(r);
+    }
+
+    public void PopClip()
+    {
+        if (!_begun || _clips.Count == 0) return;
+        Reclip(_clips.Pop());
+    }
+
+    private void Reclip(Rectangle r)
+    {
+        _batch.End();
+        _clip = r;
+        if (r.Width > 0 && r.Height > 0) _device.ScissorRectangle = r;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+    }
+
+    // ---- textures ---------------------------------------------------------------------------------
+
+    private Texture2D? Upload(Engine.Texture t)
+    {
+        if (t.GpuHandle is GpuTexture g && g.Version == t.Version && !g.Tex.IsDisposed) return g.Tex;
+        var pixels = t.Pixels;
+        int w = t.width, h = t.height;
+        if (w <= 0 || h <= 0 || pixels.Length < w * h * 4) return null;
+        try
+        {
+            if (t.GpuHandle is GpuTexture old && !old.Tex.IsDisposed && old.Tex.Width == w && old.Tex.Height == h)
+            {
+                old.Tex.SetData(pixels, 0, w * h * 4);
+                old.Version = t.Version;
+                return old.Tex;
+            }
+            if (t.GpuHandle is GpuTexture stale) { _owned.Remove(stale.Tex); stale.Tex.Dispose(); }
+            var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            tex.SetData(pixels, 0, w * h * 4);
+            _owned.Add(tex);
+            t.GpuHandle = new GpuTexture { Tex = tex, Version = t.Version };
+            return tex;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Texture '{t.name}' could not be uploaded: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _owned) t.Dispose();
+        _owned.Clear();
+        _batch.Dispose();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// Start-up shared by both ways of running: options, seed, data folder, scenes, app-load hooks; then the
+/// window, or with --headless (or without a display) the same loop on a fixed step.
+/// </summary>
+internal static class Host
+{
+    public const int BadOption = 2;
+    public const float HeadlessStep = 1f / 60f;
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>The environment variable through which the data folder reaches the preference store.</summary>
+    public const string DataDirVariable = "ORMUND_DATA_DIR";
+
+    public static int Run(string[] args)
+    {
+        var options = HostOptions.Parse(args);
+        if (options.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return BadOption;
+        }
+
+        Prepare(options);
+        if (!options.Headless && !DisplayAvailable())
+        {
+            Log.Warning("No display found: running without a window.");
+            return RunHeadless(options);
+        }
+        if (options.Headless) return RunHeadless(options);
+
+        OrmundGame? game = null;
+        try
+        {
+            game = new OrmundGame(options);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (game == null || !game.Started)
+        {
+            // No window could be opened (no display, no GL): the game still runs, without one.
+            Log.Warning($"The window could not be opened ({e.GetType().Name}: {e.Message}); running without a window.");
+            try { game?.Dispose(); } catch (Exception d) { Log.Info($"Window clean-up: {d.Message}"); }
+            return RunHeadless(options);
+        }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    private static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Everything before the first scene loads.</summary>
+    public static void Prepare(HostOptions options)
+    {
+        Runtime.Reset();
+        if (options.Seed is { } seed) Rng.InitState(seed);
+        if (options.DataDir is { } dir)
+        {
+            try
+            {
+                var full = Path.GetFullPath(dir);
+                Directory.CreateDirectory(full);
+                Environment.SetEnvironmentVariable(DataDirVariable, full);
+            }
+            catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
+        }
+        AudioClips.Folder = ContentPaths.Folder("sounds");
+        var assemblies = GameAssemblies();
+        EngineSetup.InstallContent(assemblies);
+        EngineSetup.InstallPrefs(options.DataDir);
+        // The game's start-up hooks register its scenes and services.
+        Runtime.RunAppLoadHooks(assemblies);
+        DemoScenes.Register();
+        if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
+            SceneManager.Register("Loading", _ => { });
+    }
+
+    /// <summary>The engine, the framework, the game and whatever other game assemblies sit beside the program.</summary>
+    private static Assembly[] GameAssemblies()
+    {
+        var list = new List<Assembly> { typeof(Runtime).Assembly };
+        foreach (var name in new[] { "Framework", "Game", "Services" })
+        {
+            try { list.Add(Assembly.Load(name)); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Loads the first scene; false for a name no one registered (the scene manager logs it).</summary>
+    public static bool LoadFirstScene(HostOptions options) => SceneManager.LoadSceneNow(options.Scene ?? "Loading");
+
+    /// <summary>The loop with no window: fixed steps of 1/60 s until --frames (600 unless given) or a quit.</summary>
+    public static int RunHeadless(HostOptions options)
+    {
+        if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
+        AudioBackend.Device = null;
+        TextMetrics.Measurer = TryMeasurer();
+        if (!LoadFirstScene(options)) return BadOption;
+        int frames = options.Frames ?? DefaultHeadlessFrames;
+        Runtime.RunHeadless(frames, HeadlessStep);
+        Runtime.Shutdown();
+        Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
+        return 0;
+    }
+
+    /// <summary>The real font measurer when a font can be read without a GPU, else the estimate.</summary>
+    public static ITextMeasurer TryMeasurer()
+    {
+        try
+        {
+            Fonts.EnsureDefault();
+            var m = new FontMeasurer();
+            m.Measure(null, 16, "Ag");
+            return Font.Default != null ? m : TextMetrics.Fallback;
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Text is measured by estimate: {e.Message}");
+            return TextMetrics.Fallback;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Desktop;
+
+/// <summary>
+/// The window: 1280 × 720, resizable, vsync, F11 full screen. Each update feeds input and runs one engine
+/// frame; each draw renders the cameras and screen passes. Focus changes reach the application, closing
+/// the window shuts the engine down, and <see cref="Application.Quit"/> closes the window.
+/// </summary>
+internal sealed class OrmundGame : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly InputPump _input = new();
+    private GpuSink? _sink;
+    private DesktopAudio? _audio;
+    private int _frames;
+    private bool _finishing, _shutDown, _resizing;
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>The window exists: failures from here on are the game's, not a missing display.</summary>
+    public bool Started { get; private set; }
+
+    public OrmundGame(HostOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = true,
+            IsFullScreen = options.Fullscreen,
+            HardwareModeSwitch = false,
+        };
+        if (options.Fullscreen) SizeBackBuffer(true);
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Ormund";
+    }
+
+    protected override void Initialize()
+    {
+        Started = true;
+        _input.Attach(Window);
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Activated += (_, _) => { Application.SetFocused(true); Application.SetPaused(false); };
+        Deactivated += (_, _) => { Application.SetFocused(false); Application.SetPaused(true); };
+        Exiting += (_, _) => ShutDown();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _sink = new GpuSink(GraphicsDevice);
+        Fonts.EnsureDefault();
+        TextMetrics.Measurer = new FontMeasurer();
+        _audio = DesktopAudio.TryOpen();
+        AudioBackend.Device = _audio;
+        SyncScreen();
+        if (!Host.LoadFirstScene(_options))
+        {
+            ExitCode = Host.BadOption;
+            _finishing = true;
+            Exit();
+        }
+    }
+
+    private void SyncScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screen.width = Math.Max(1, pp.BackBufferWidth);
+        Screen.height = Math.Max(1, pp.BackBufferHeight);
+        Screen.fullScreen = _graphics.IsFullScreen;
+    }
+
+    private void OnResize()
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+        SyncScreen();
+    }
+
+    private void ToggleFullScreen()
+    {
+        _resizing = true;
+        try
+        {
+            bool full = !_graphics.IsFullScreen;
+            SizeBackBuffer(full);
+            _graphics.IsFullScreen = full;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+        SyncScreen();
+    }
+
+    /// <summary>Full screen takes the display's size (borderless); a window goes back to 1280 × 720.</summary>
+    private void SizeBackBuffer(bool fullScreen)
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : 1280;
+        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : 720;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_finishing || _shutDown) return;
+        SyncScreen();
+        _input.Feed(Screen.height, IsActive);
+        if (Engine.Input.GetKeyDown(Keys.F11)) ToggleFullScreen();
+        Runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.Update();
+        _frames++;
+        if (Runtime.QuitRequested || (_options.Frames is { } n && _frames >= n)) _finishing = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_sink == null || _shutDown) return;
+        int w = Screen.width, h = Screen.height;
+        if (_finishing && _options.Screenshot is { } path && ExitCode == 0)
+        {
+            if (!Screenshot.Take(GraphicsDevice, _sink, w, h, path)) ExitCode = 1;
+        }
+        _sink.DrawFrame(w, h);
+        base.Draw(gameTime);
+        if (_finishing) Exit();
+    }
+
+    private void ShutDown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        try { Runtime.Shutdown(); }
+        catch (Exception e) { Log.Exception(e); }
+        Log.Info($"Ran {Time.frameCount} frames.");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _sink?.Dispose();
+            _sink = null;
+            if (AudioBackend.Device == _audio) AudioBackend.Device = null;
+        }
+        base.Dispose(disposing);
+    }
+}

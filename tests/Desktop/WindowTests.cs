@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Desktop;
+using Microsoft.Xna.Framework;
+using StbImageSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Tests.Desktop;
+
+/// <summary>A test that needs a display: skipped, with the reason, where DISPLAY is not set (CI runs it under Xvfb).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is not set): run the tests under xvfb-run to include the window tests.";
+    }
+}
+
+public class WindowTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public WindowTests(ITestOutputHelper output) { _out = output; }
+
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+
+    private (int code, string output) RunDesktop(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
+        string text = stdout.Result + stderr.Result;
+        _out.WriteLine(text);
+        return (p.ExitCode, text);
+    }
+
+    [DisplayFact]
+    public void The_render_test_scene_shows_its_sprites_tints_particles_and_caption()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"ormund-render-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = RunDesktop("--scene", "RenderTest", "--frames", "120", "--screenshot", shot);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "no screenshot: " + output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+
+            Color At(int x, int yDown)
+            {
+                int i = (yDown * img.Width + x) * 4;
+                return new Color(img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+            float ppu = img.Height / (2f * DemoScenes.CameraSize);
+            Color World(Vector2 w) => At((int)(img.Width / 2f + w.X * ppu), (int)(img.Height / 2f - w.Y * ppu));
+            void Near(Color expected, Color got, string what)
+                => Assert.True(Math.Abs(expected.R - got.R) + Math.Abs(expected.G - got.G) + Math.Abs(expected.B - got.B) < 40, $"{what}: expected {expected}, saw {got}");
+
+            Near(DemoScenes.Sky, World(new Vector2(-8.5f, 4.8f)), "sky");
+            Near(DemoScenes.Ground, World(new Vector2(0, -4.5f)), "ground");
+            Near(new Color(230, 30, 30), World(DemoScenes.RedPartAt), "red part stripe");
+            Near(new Color(30, 80, 235), World(DemoScenes.BluePartAt), "blue part stripe");
+            Near(DemoScenes.PartBody, World(DemoScenes.RedPartAt + new Vector2(0, 0.5f)), "part body");
+            Near(DemoScenes.BoxFill, World(DemoScenes.BoxAt), "box");
+            Near(DemoScenes.DiscFill, World(DemoScenes.DiscAt), "disc");
+            Near(DemoScenes.Sky, World(DemoScenes.DiscAt + new Vector2(0.7f, 0.7f)), "outside the disc");
+
+            // The blue part is mirrored: its top-left bolt sits at the top-right.
+            var bolt = new Color(60, 60, 70);
+            Near(bolt, World(DemoScenes.RedPartAt + new Vector2(-0.5f, 0.5f)), "red part bolt (top-left)");
+            Near(bolt, World(DemoScenes.BluePartAt + new Vector2(0.5f, 0.5f)), "blue part bolt (top-right)");
+
+            // Flames: warm pixels above the emitter; caption: white glyph pixels on the dark panel.
+            int warm = 0;
+            for (int x = -60; x <= 60; x += 2)
+                for (int y = 0; y <= 150; y += 2)
+                {
+                    var c = World(DemoScenes.FlameAt + new Vector2(x / ppu, y / ppu));
+                    if (c.R > 200 && c.B < 150) warm++;
+                }
+            Assert.True(warm > 20, $"only {warm} flame pixels");
+
+            var panel = DemoScenes.PanelFromTopLeft;
+            Near(DemoScenes.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
+            int barY = panel.Bottom - 2;
+            Near(DemoScenes.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
+            Near(DemoScenes.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
+            int white = 0;
+            for (int x = panel.X; x < panel.Right; x++)
+                for (int y = panel.Y; y < panel.Bottom; y++)
+                    if (At(x, y).R > 200 && At(x, y).B > 200) white++;
+            Assert.True(white > 300, $"only {white} caption pixels");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [DisplayFact]
+    public void An_unknown_scene_ends_the_window_with_a_bad_exit_code()
+    {
+        var (code, output) = RunDesktop("--scene", "NoSuchScene", "--frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("NoSuchScene", output);
+    }
+}
+
+public class HostTests
+{
+    [Theory]
+    [InlineData(2, "--frames")]
+    [InlineData(2, "--frames", "-3")]
+    [InlineData(2, "--what")]
+    [InlineData(0, "--help")]
+    public void Bad_options_end_with_a_non_zero_code_before_anything_runs(int code, params string[] args)
+    {
+        Assert.Equal(code, Host.Run(args));
+    }
+
+    [Fact]
+    public void Headless_runs_the_scene_for_its_frames_and_survives_a_screenshot_request()
+    {
+        try
+        {
+            global::Engine.Log.ClearCapture();
+            global::Engine.Log.ConsoleEnabled = false;
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "RenderTest", "--frames", "7", "--screenshot", "never.png", "--seed", "3" }));
+            Assert.Equal(7, global::Engine.Time.frameCount);
+            Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Warning, "No screenshot without a window"));
+            Assert.False(File.Exists("never.png"));
+            Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene" }));
+        }
+        finally { global::Engine.Runtime.Reset(); }
+    }
+}
