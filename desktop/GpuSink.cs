@@ -67,8 +67,10 @@ internal sealed class GpuSink : IDrawSink, IDisposable
             WorldDraw.Draw(this);
             End();
         }
+        _frameHeight = height;
+        _frameRect = full;
         Begin(QuadMath.FlipY(height), 1f, full);
-        ScreenPasses.DrawAll(this);
+        ScreenPasses.DrawAll(this, _enterSpace ??= EnterScreenSpace);
         End();
         _cameras.Clear();
         QuadsLastFrame = _quads;
@@ -90,6 +92,17 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         _device.ScissorRectangle = _clip;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
         _begun = true;
+    }
+
+    private int _frameHeight;
+    private Rectangle _frameRect;
+    private Action<Matrix>? _enterSpace;
+
+    /// <summary>Starts a screen pass in its own space (its coordinates to window pixels, y up).</summary>
+    private void EnterScreenSpace(Matrix toWindow)
+    {
+        End();
+        Begin(toWindow * QuadMath.FlipY(_frameHeight), MathF.Sqrt(MathF.Abs(toWindow.M11 * toWindow.M22)), _frameRect);
     }
 
     private void End()

@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework;
+
 namespace Engine;
 
 /// <summary>Sorting layers by name, drawn in the order they are defined ("Default" first unless content says otherwise).</summary>
@@ -78,18 +80,25 @@ public abstract class Renderer : Behaviour
     }
 }
 
-/// <summary>Screen-space drawing after the world (the UI canvases, overlays), by order.</summary>
+/// <summary>
+/// Screen-space drawing after the world (the UI canvases, overlays), by order. A pass draws in window
+/// pixels (y up from the bottom-left) unless it names its own space: a matrix from its coordinates to
+/// window pixels (the canvases draw in reference pixels).
+/// </summary>
 public static class ScreenPasses
 {
-    private static readonly List<(int order, Action<IDrawSink> draw)> Passes = new();
+    private static readonly List<(int order, Action<IDrawSink> draw, Func<Matrix>? space)> Passes = new();
     private static int _generation;
 
-    /// <summary>Adds a pass drawn in canvas pixels (y up) until the next world reset.</summary>
-    public static void Add(int order, Action<IDrawSink> draw)
+    /// <summary>Adds a pass until the next world reset.</summary>
+    public static void Add(int order, Action<IDrawSink> draw, Func<Matrix>? toWindow = null)
     {
         Sync();
-        Passes.Add((order, draw));
-        Passes.Sort((a, b) => a.order.CompareTo(b.order));
+        Passes.Add((order, draw, toWindow));
+        // Stable by order: passes of the same order keep the order they were added in.
+        var sorted = Passes.OrderBy(p => p.order).ToList();
+        Passes.Clear();
+        Passes.AddRange(sorted);
     }
 
     public static void Remove(Action<IDrawSink> draw)
@@ -98,12 +107,22 @@ public static class ScreenPasses
         Passes.RemoveAll(p => p.draw == draw);
     }
 
-    public static void DrawAll(IDrawSink sink)
+    /// <summary>
+    /// Draws every pass. <paramref name="enterSpace"/> is told each pass's space (its coordinates to
+    /// window pixels) before it draws; without it, passes draw in their own coordinates.
+    /// </summary>
+    public static void DrawAll(IDrawSink sink, Action<Matrix>? enterSpace = null)
     {
         Sync();
         for (int i = 0; i < Passes.Count; i++)
         {
-            try { Passes[i].draw(sink); } catch (Exception e) { Log.Exception(e); }
+            var p = Passes[i];
+            try
+            {
+                enterSpace?.Invoke(p.space?.Invoke() ?? Matrix.Identity);
+                p.draw(sink);
+            }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -183,7 +183,7 @@ internal static class UISystem
         _generation = Runtime.Generation;
         Runtime.AddSystem(FramePhase.Input, () => EventSystem.current.Process());
         Runtime.AddSystem(FramePhase.EndOfFrame, PlaceCanvases);
-        ScreenPasses.Add(Canvas.ScreenPassOrder, DrawScreenCanvases);
+        ScreenPasses.Add(Canvas.ScreenPassOrder, DrawScreenCanvases, () => Canvas.CanvasToScreenMatrix);
     }
 
     private static void PlaceCanvases()

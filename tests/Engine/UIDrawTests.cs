@@ -5,7 +5,7 @@ using Xunit;
 namespace Tests.Engine;
 
 /// <summary>Keeps every draw call: quads as the pass-space rectangle they cover.</summary>
-public sealed class RecordingSink : IDrawSink
+public sealed class UIRecordingSink : IDrawSink
 {
     public readonly List<(Texture tex, Rectangle src, RectangleF rect, Color color)> Quads = new();
     public readonly List<(string text, Vector2 topLeft, Color color, float size)> Texts = new();
@@ -25,9 +25,9 @@ public sealed class RecordingSink : IDrawSink
     public void PushClip(RectangleF clip) { Clips.Add(clip); Depth++; MaxDepth = Math.Max(MaxDepth, Depth); }
     public void PopClip() => Depth--;
 
-    public static RecordingSink DrawScreen()
+    public static UIRecordingSink DrawScreen()
     {
-        var s = new RecordingSink();
+        var s = new UIRecordingSink();
         ScreenPasses.DrawAll(s);
         return s;
     }
@@ -52,7 +52,7 @@ public class UIDrawTests : UITestBase
         var canvas = UIFactory.Canvas();
         var img = UIFactory.Image("P", canvas.transform, Vector2.Zero, new Vector2(300, 100), Color.White, Panel());
         img.type = Image.Type.Sliced;
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         Assert.Equal(9, s.Quads.Count);
         var r = s.Quads.Select(q => q.rect).ToList();
         AssertRect(new RectangleF(810, 490, 10, 10), r[0]);              // bottom-left corner
@@ -62,7 +62,7 @@ public class UIDrawTests : UITestBase
         Assert.Equal(new Rectangle(30, 0, 10, 10), s.Quads[8].src);
 
         img.fillCenter = false;
-        Assert.Equal(8, RecordingSink.DrawScreen().Quads.Count);
+        Assert.Equal(8, UIRecordingSink.DrawScreen().Quads.Count);
     }
 
     [Theory]
@@ -78,10 +78,10 @@ public class UIDrawTests : UITestBase
         img.fillMethod = method;
         img.fillOrigin = origin;
         img.fillAmount = 0.5f;
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         AssertRect(new RectangleF(x, y, w, h), Assert.Single(s.Quads).rect);
         img.fillAmount = 0f;
-        Assert.Empty(RecordingSink.DrawScreen().Quads);
+        Assert.Empty(UIRecordingSink.DrawScreen().Quads);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class UIDrawTests : UITestBase
         img.type = Image.Type.Filled;
         img.fillMethod = Image.FillMethod.Radial360;
         img.fillAmount = amount;
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         float area = s.Quads.Sum(q => q.rect.Width * q.rect.Height);
         Assert.Equal(amount * 200 * 200, area, 200 * 200 * 0.03f);
     }
@@ -108,7 +108,7 @@ public class UIDrawTests : UITestBase
     {
         var canvas = UIFactory.Canvas();
         var t = UIFactory.Text("T", canvas.transform, Vector2.Zero, new Vector2(600, 100), "Hello", 20, alignment);
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         var (text, topLeft, _, size) = Assert.Single(s.Texts);
         Assert.Equal("Hello", text);
         float w = TextMetrics.Measurer.Measure(null, 20, "Hello").X, lh = TextMetrics.Measurer.LineHeight(null, 20);
@@ -148,7 +148,7 @@ public class UIDrawTests : UITestBase
         nested.gameObject.AddComponent<RectMask2D>();
         UIFactory.Image("Deep", nested, new Vector2(40, 0), new Vector2(50, 50));
 
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         Assert.Equal(2, s.Quads.Count); // the mask's own graphic is hidden
         Assert.Equal(new Color(255, 0, 0, 128), s.Quads[0].color);
         AssertRect(new RectangleF(860, 440, 200, 200), s.Clips[0]);
@@ -157,7 +157,7 @@ public class UIDrawTests : UITestBase
 
         var button = inner.gameObject.AddComponent<Button>();
         button.interactable = false;
-        Assert.Equal(new Color(200, 0, 0, 64), RecordingSink.DrawScreen().Quads[0].color);
+        Assert.Equal(new Color(200, 0, 0, 64), UIRecordingSink.DrawScreen().Quads[0].color);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class UIDrawTests : UITestBase
         var g = img.gameObject.AddComponent<Gradient>();
         g.topColor = Color.White;
         g.bottomColor = Color.Black;
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         Assert.True(s.Quads.Count > 2);
         Assert.True(s.Quads[0].color.R < 40 && s.Quads[^1].color.R > 215);
         Assert.Equal(80f, s.Quads.Sum(q => q.rect.Height), 2);
@@ -181,7 +181,7 @@ public class UIDrawTests : UITestBase
         var bottom = UIFactory.Canvas("Bottom", 1);
         UIFactory.Image("OnTop", top.transform, Vector2.Zero, new Vector2(10, 10), Color.Red);
         UIFactory.Image("Below", bottom.transform, Vector2.Zero, new Vector2(10, 10), Color.Blue);
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         Assert.Equal(new[] { Color.Blue, Color.Red }, s.Quads.Select(q => q.color));
 
         Screen.width = 1280;
@@ -198,7 +198,7 @@ public class UIDrawTests : UITestBase
         UITestScreen.Register();
         Assert.True(SceneManager.LoadSceneNow("UITest"));
         Runtime.Frame(1f / 60);
-        var s = RecordingSink.DrawScreen();
+        var s = UIRecordingSink.DrawScreen();
         Assert.Contains(s.Texts, t => t.text == "Left aligned");
         Assert.Contains(s.Texts, t => t.text == "Centred");
         Assert.Contains(s.Texts, t => t.text == "Right aligned");

@@ -241,12 +241,12 @@ public class UILayoutTests : UITestBase
         Assert.Equal(0.01f, m.M11, 5);
         Assert.Equal(0f, m.M21, 5);
 
-        var s = new RecordingSink();
+        var s = new UIRecordingSink();
         canvas.Render(s);
         var q = Assert.Single(s.Quads);
         Assert.Equal(1f, q.rect.Width, 3);
         Assert.Equal(0.2f, q.rect.Height, 3);
-        Assert.Empty(RecordingSink.DrawScreen().Quads); // not drawn in the screen pass
+        Assert.Empty(UIRecordingSink.DrawScreen().Quads); // not drawn in the screen pass
         Assert.Contains(canvas, Renderer.All);
         _ = img;
     }
