@@ -168,6 +168,7 @@ public static class Runtime
         Dispatcher.Clear();
         SceneManager.ResetEvents();
         Application.ResetState();
+        TextMetrics.Measurer = TextMetrics.Fallback;
         QuitRequested = false;
         Generation++;
         MainThreadContext.Install();

@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace TovrinPlugin;
+
+/// <summary>
+/// Localised texts by string id ("SID_..."). One language file is loaded at a time; a lookup of an id
+/// the table lacks gives the id itself, so a missing text shows its id instead of failing.
+/// </summary>
+public class Locale : Behaviour
+{
+    /// <summary>Text resources are named this plus the language code ("Locale_EN").</summary>
+    public const string ResourcePrefix = "Locale_";
+
+    /// <summary>The localised list of the four time-unit postfixes, comma-separated.</summary>
+    public const string TimeFormatSID = "SID_TIME_FORMAT";
+
+    /// <summary>The device's language as the operating system reports it; tests put their own here.</summary>
+    public static Func<CultureInfo> SystemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
+
+    /// <summary>The live instance; set at the end of <see cref="Init"/>, whatever its outcome.</summary>
+    public static Locale? I { get; private set; }
+
+    /// <summary>The table of the current language; absent until a file is loaded.</summary>
+    [NonSerializedField]
+    public Dictionary<string, string>? CurrentLocaleDictionary;
+
+    public Constants.Lang CurrentLanguage { get; private set; }
+
+    /// <summary>Raised once at the end of <see cref="Init"/> with the success flag.</summary>
+    public event Action<bool>? OnInitDone;
+
+    /// <summary>Raised after a successful <see cref="ChangeLanguage"/>.</summary>
+    public event Action? OnLanguageChangedEvent;
+
+    /// <summary>The text of the id in the live table; the id unchanged while there is none.</summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(SID))]
+    public static string? GetText(string? SID) => EngineObject.Exists(I) ? I!.Get(SID) : SID;
+
+    public static Locale? Get() => I;
+
+    /// <summary>The text of the trimmed id, or the trimmed id when the table lacks it.</summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(SID))]
+    public string? Get(string? SID)
+    {
+        if (string.IsNullOrEmpty(SID)) return SID;
+        string key = SID.Trim();
+        return CurrentLocaleDictionary != null && CurrentLocaleDictionary.TryGetValue(key, out var text) ? text : key;
+    }
+
+    /// <summary>Starts loading the device language's file; the result arrives through <see cref="OnInitDone"/>.</summary>
+    public void Init() => StartCoroutine(InitRoutine());
+
+    /// <summary>Starts loading another language; nothing changes when its file does not load.</summary>
+    public void ChangeLanguage(Constants.Lang NewLanguage) => StartCoroutine(ChangeLanguageRoutine(NewLanguage));
+
+    /// <summary>
+    /// The game's language for a device culture: Russian, Spanish, simplified Chinese, Japanese, Korean,
+    /// Portuguese and Indonesian have their own; every other language (German and French too, and
+    /// Chinese that is plain or traditional) gets English.
+    /// </summary>
+    public static Constants.Lang FromCulture(CultureInfo? culture)
+    {
+        if (culture == null) return Constants.Lang.EN;
+        string[] parts = culture.Name.Split('-');
+        switch (parts[0].ToLowerInvariant())
+        {
+            case "ru": return Constants.Lang.RU;
+            case "es": return Constants.Lang.ES;
+            case "ja": return Constants.Lang.JA;
+            case "ko": return Constants.Lang.KO;
+            case "pt": return Constants.Lang.PT;
+            case "id":
+            case "in": return Constants.Lang.ID;
+            case "zh":
+                foreach (string part in parts.Skip(1))
+                    if (part.Equals("Hans", StringComparison.OrdinalIgnoreCase)
+                        || part.Equals("CN", StringComparison.OrdinalIgnoreCase)
+                        || part.Equals("SG", StringComparison.OrdinalIgnoreCase))
+                        return Constants.Lang.ZH;
+                return Constants.Lang.EN;
+            default: return Constants.Lang.EN;
+        }
+    }
+
+    private IEnumerator InitRoutine()
+    {
+        CurrentLanguage = FromCulture(SafeSystemCulture());
+        var data = new LocaleData();
+        yield return LoadLanguageData(CurrentLanguage.ToString(), data);
+        if (!Loaded(data) && CurrentLanguage != Constants.Lang.EN)
+        {
+            Log.Error("Can't load locale " + CurrentLanguage + ". Try to load English", this);
+            yield return LoadLanguageData(Constants.Lang.EN.ToString(), data);
+            if (Loaded(data)) CurrentLanguage = Constants.Lang.EN;
+        }
+        bool success = Loaded(data);
+        if (success) TakeTable(data);
+        I = this;
+        PassTimePostfixes();
+        OnInitDone?.Invoke(success);
+    }
+
+    private IEnumerator ChangeLanguageRoutine(Constants.Lang NewLanguage)
+    {
+        var data = new LocaleData();
+        yield return LoadLanguageData(NewLanguage.ToString(), data);
+        if (!Loaded(data)) yield break;
+        TakeTable(data);
+        Persistence.Lang = CurrentLanguage;
+        foreach (LocaleText label in FindObjectsOfType<LocaleText>(true)) label.UpdateText(this);
+        PassTimePostfixes();
+        OnLanguageChangedEvent?.Invoke();
+    }
+
+    /// <summary>Waits one frame, then reads the language file into <paramref name="target"/>.</summary>
+    private IEnumerator LoadLanguageData(string code, LocaleData target)
+    {
+        yield return null;
+        LocaleData? loaded = SaveLoadData.LoadObjectFromJSONRes<LocaleData>(ResourcePrefix + code);
+        if (loaded == null)
+        {
+            Log.Error("[ERROR] Can't load Language Data with Lang = " + code, this);
+            yield break;
+        }
+        target.Data = loaded.Data;
+        target.LanguageCode = loaded.LanguageCode;
+    }
+
+    private static bool Loaded(LocaleData data) => !string.IsNullOrEmpty(data.LanguageCode);
+
+    private void TakeTable(LocaleData data)
+    {
+        InitLocaleDictionary(data);
+        if (TryParseCode(data.LanguageCode, out var lang)) CurrentLanguage = lang;
+    }
+
+    /// <summary>A new table from a file with entries (the first text of an id wins); an empty file keeps the old table.</summary>
+    private void InitLocaleDictionary(LocaleData data)
+    {
+        if (data.Data == null || data.Data.Count == 0) return;
+        var table = new Dictionary<string, string>();
+        foreach (LocaleEntry entry in data.Data)
+            if (!string.IsNullOrEmpty(entry?.SID)) table.TryAdd(entry.SID, entry.LString ?? "");
+        CurrentLocaleDictionary = table;
+    }
+
+    /// <summary>A language code exactly as the enumeration names it; numbers and the count name no language.</summary>
+    internal static bool TryParseCode(string? code, out Constants.Lang lang)
+    {
+        lang = Constants.Lang.EN;
+        if (string.IsNullOrEmpty(code) || code == nameof(Constants.Lang.NUM)) return false;
+        if (Array.IndexOf(Enum.GetNames<Constants.Lang>(), code) < 0) return false;
+        lang = Enum.Parse<Constants.Lang>(code);
+        return true;
+    }
+
+    private void PassTimePostfixes() => TimerFormat.SetTimePostfixes(Get(TimeFormatSID).Split(','));
+
+    private static CultureInfo? SafeSystemCulture()
+    {
+        try
+        {
+            return SystemCulture();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Unable to read the device language: " + e.Message);
+            return null;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (I == this) I = null;
+    }
+}

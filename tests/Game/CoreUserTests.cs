@@ -1,0 +1,143 @@
+using Engine;
+using Ormund;
+using TovrinPlugin;
+using Xunit;
+using ESide = Ormund.FSparePart.ESide;
+using EType = Ormund.FSparePart.EType;
+
+namespace Tests.Game;
+
+public class CoreUserTests : CoreTestBase
+{
+    private static User MakeUser()
+    {
+        var go = new GameObject("CGame");
+        var user = go.AddComponent<User>();
+        go.AddComponent<Stats>();
+        return user;
+    }
+
+    [Fact]
+    public void ANewPlayerGetsTheConfiguredCarAndInventoryAndNothingIsStoredYet()
+    {
+        Configs configs = LoadGameConfigs();
+        Persistence.Vibration = 1;
+        User user = MakeUser();
+        user.BeginPlay();
+
+        Assert.True(Log.Has(LogLevel.Warning, "NEW USER!"));
+        Assert.Equal(0, Persistence.Vibration);
+        Assert.Equal("NewUserCar", user.Data!.UserCar!.UID);
+        Assert.Equal(configs.NewUserCar!.PartsCount, user.Data.UserCar.Parts!.Count);
+        Assert.Equal(configs.InitialInventory!.WithCost!.Sum(e => e.Data!.Amount),
+            OrmundStatics.AllSpareParts(user.Data.Inv).Sum(i => i.Amount));
+        Assert.NotNull(user.UserStats);
+        Assert.False(Prefs.HasKey(User.SaveKey + "_cr"));
+    }
+
+    [Fact]
+    public void WithoutConfigurationANewPlayerHasAnEmptyInventoryAndNoCar()
+    {
+        FUserData data = User.LoadData();
+        Assert.Null(data.UserCar);
+        Assert.NotNull(data.Inv);
+        Assert.Null(data.Inv!.Data);
+    }
+
+    [Fact]
+    public void AnInitialInventoryListingAPartTwiceSumsIt()
+    {
+        Configs configs = MakeConfigs(Catalogue(CataloguePart(EType.PILOT, "P")));
+        configs.InitialInventory = new ItemsSO
+        {
+            WithCost = new List<ItemWithPrice> { new("WHEEL", "W", 2), new("ARMOR", "A", 1), new("WHEEL", "W", 3) },
+        };
+        FUserData data = User.LoadData();
+        Assert.Equal(5, data.Inv!.Get("WHEEL", "W")!.Amount);
+        Assert.Equal(2, data.Inv.Data!.Count);
+    }
+
+    [Fact]
+    public void ASavedPlayerComesBackWithTheCarsGridRebuiltAndWithoutPartsTheCatalogueLacks()
+    {
+        MakeConfigs(Catalogue(CataloguePart(EType.PILOT, "P"), CataloguePart(EType.WHEEL, "W", connectors: ESide.TOP)));
+        var car = new FCar
+        {
+            UID = "Saved",
+            Parts = new List<FSparePart>
+            {
+                Part(EType.PILOT, "P", 3, 2), Part(EType.WHEEL, "W", 3, 1), Part(EType.WHEEL, "W", 3, 1),
+                Part(EType.WHEEL, "Gone", 4, 1), Part(EType.PILOT, "", 5, 1),
+            },
+        };
+        var inv = new ItemStore();
+        inv.Add(new Item("WHEEL", "W", 2, 0));
+        Persistence.SaveEncrypted(User.SaveKey, new FUserData { UserCar = car, Inv = inv });
+
+        FUserData loaded = User.LoadData();
+
+        Assert.False(Log.Has(LogLevel.Warning, "NEW USER!"));
+        FCar back = loaded.UserCar!;
+        Assert.Equal(new[] { "P", "W", "W" }, back.Parts!.Select(p => p.UID));
+        Assert.Same(back.Parts![1], back.GetPart(new Vector2Int(3, 1)));
+        Assert.True(back.IsPartConnectedToThePilot(new Vector2Int(3, 1)));
+        Assert.Equal(2, Log.Count(LogLevel.Error, "Unknown spare part:"));
+        Assert.Equal(2, loaded.Inv!.Get("WHEEL", "W")!.Amount);
+    }
+
+    [Fact]
+    public void ADamagedRecordWithoutInventoryGetsAnEmptyOne()
+    {
+        Persistence.SaveEncrypted(User.SaveKey, new FUserData());
+        Assert.NotNull(User.LoadData().Inv);
+    }
+
+    [Fact]
+    public void SavingStoresTheDataAndTheStatistics()
+    {
+        User user = MakeUser();
+        user.BeginPlay();
+        user.Data!.Inv!.Add(new Item("ARMOR", "A", 1, 0));
+        Assert.Equal(1, user.UpdateStats("TotalCombats", 1));
+        Assert.Equal(3, user.UpdateStats("TotalCombats", 2));
+        Assert.Equal(7, user.SetStats("TotalWins", 7));
+        user.Save();
+
+        User again = MakeUser();
+        again.BeginPlay();
+        Assert.Equal(1, again.GetResAmount("ARMOR", "A"));
+        Assert.Equal(3, again.UserStats!.Get_INT("TotalCombats"));
+        Assert.Equal(7, again.UserStats.Get_INT("TotalWins"));
+    }
+
+    [Fact]
+    public void WithoutStatisticsCountersReadZeroAndChangeNothing()
+    {
+        var user = new GameObject("Bare").AddComponent<User>();
+        Assert.Equal(0, user.UpdateStats("TotalCombats", 1));
+        Assert.Equal(0, user.SetStats("TotalCombats", 4));
+        user.SaveStats();
+        Assert.False(Prefs.HasKey(User.StatsSaveKey + "_cr"));
+    }
+
+    [Fact]
+    public void GetResGivesTheStoredItemItself()
+    {
+        User user = MakeUser();
+        user.BeginPlay();
+        user.Data!.Inv!.Add(new Item("Resource", "RATING", 5, 0));
+        int events = 0;
+        user.Data.Inv.EventOnItemChanged += (_, _, _) => events++;
+        user.GetRes("Resource", "RATING")!.Amount = 9;
+        Assert.Equal(9, user.GetResAmount("Resource", "RATING"));
+        Assert.Equal(0, events);
+        Assert.Null(user.GetRes("Resource", "SOFT"));
+        Assert.Equal(0, user.GetResAmount("Resource", "SOFT"));
+    }
+
+    private static FSparePart Part(EType type, string uid, int x, int y) => new()
+    {
+        UID = uid, MyType = type, Slot = new Vector2Int(x, y),
+        Connectors = new List<ESide> { type == EType.WHEEL ? ESide.TOP : ESide.ALL },
+    };
+}
