@@ -23,9 +23,24 @@ public class CombatCarDestructionTests : CombatTestBase
         public override void OnEnable() => Sink?.Invoke(What);
     }
 
+    /// <summary>The game manager as far as a car needs it: it counts the light haptics.</summary>
+    private sealed class Hub : IGameHub
+    {
+        public Action? OnHaptic;
+        public User? MyUser => null;
+        public CarBlueprintsProvider? CarProvider => null;
+        public void HapticPositiveLight() => OnHaptic?.Invoke();
+        public event Action? EventOnNewItemsChange { add { } remove { } }
+    }
+
+    private readonly Hub _hub = new();
+
+    public CombatCarDestructionTests() => GameSeams.Hub = _hub;
+
     public override void Dispose()
     {
         Announce.Sink = null;
+        GameSeams.Reset();
         base.Dispose();
     }
 
@@ -48,7 +63,7 @@ public class CombatCarDestructionTests : CombatTestBase
         car.e_onPartDestroy += p => _journal.Add("part " + p.MyPart!.MyType);
         car.EventOnCarDestroyed += c => _journal.Add(c.ActiveParts!.Any(p => p.MyPart!.MyType == EType.PILOT) ? "car destroyed (pilot still listed)" : "car destroyed");
         CombatLinks.TrackOnCamera = (t, r) => _journal.Add($"camera {t.name} r{r}");
-        CombatLinks.LightHaptic = () => _journal.Add("haptic");
+        _hub.OnHaptic = () => _journal.Add("haptic");
     }
 
     /// <summary>A copy of the content's ragdoll or pilot effect, with an announcer, kept out of the scene.</summary>
@@ -98,7 +113,7 @@ public class CombatCarDestructionTests : CombatTestBase
     {
         var car = StartedCar(index);
         int felt = 0;
-        CombatLinks.LightHaptic = () => felt++;
+        _hub.OnHaptic = () => felt++;
         foreach (var p in car.ActiveParts!.Where(p => p.MyPart!.MyType != EType.PILOT).ToList()) p.DestroySparePart();
         Assert.Equal(haptics, felt);
     }

@@ -262,7 +262,7 @@ public class Car : Behaviour
         }
         ToggleActivePart(Part, false);
         CurrentMaxPartsAmount.X -= 1;
-        if (ID == 1) CombatLinks.LightHaptic?.Invoke();
+        if (ID == 1) GameSeams.Hub?.HapticPositiveLight();
     }
 
     /// <summary>The parts welded to this one: LEFT, TOP, RIGHT, BOTTOM, where both connectors face each other.</summary>
