@@ -23,7 +23,7 @@ public static class Time
     public static double timeAsDouble => _inFixedStep ? _fixedTime : _time;
     public static float unscaledTime => (float)_unscaledTime;
     public static double unscaledTimeAsDouble => _unscaledTime;
-    public static float timeSinceLevelLoad => (float)(_time - _levelStart);
+    public static float timeSinceLevelLoad => (float)Math.Max(0, (_inFixedStep ? _fixedTime : _time) - _levelStart);
     public static float realtimeSinceStartup => (float)_realtime;
 
     public static float fixedDeltaTime

@@ -54,6 +54,14 @@ public static class Physics2D
     /// <summary>The underlying simulation of the current world.</summary>
     public static AetherWorld world => PhysicsWorld.Current.Aether;
 
+    /// <summary>
+    /// Solver passes per step. Welded cars of many parts need more than the usual 8/3 to stay rigid
+    /// under impacts; content may lower them for speed.
+    /// </summary>
+    public static int velocityIterations { get; set; } = 16;
+
+    public static int positionIterations { get; set; } = 8;
+
     public static Vector2 gravity
     {
         get => PhysicsWorld.Current.Gravity;

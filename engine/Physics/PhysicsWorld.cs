@@ -638,7 +638,15 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _forces.Count; i++) _forces[i].Apply();
         foreach (var j in _joints) if (j._joint != null) j.BeforeStep();
 
-        Aether.Step(dt);
+        var iterations = new nkast.Aether.Physics2D.Dynamics.SolverIterations
+        {
+            VelocityIterations = Physics2D.velocityIterations,
+            PositionIterations = Physics2D.positionIterations,
+            TOIVelocityIterations = Physics2D.velocityIterations,
+            TOIPositionIterations = 20,
+            AutoClearForces = true,
+        };
+        Aether.Step(dt, ref iterations);
 
         if (_orderDirty) SortBodies();
         foreach (var rb in _bodies) rb.AfterStep();

@@ -9,7 +9,7 @@ public enum CameraClearFlags { SolidColor, Nothing }
 /// up from the bottom-left; viewport coordinates run 0..1 across the camera's rectangle.
 /// <see cref="orthographicSize"/> is half the height of the view in world units.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, ICameraView
 {
     private static readonly List<Camera> Live = new();
     private static int _generation;

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 namespace Engine;
 
 /// <summary>A key of a clip's pose track: the target's scale and offset (anchored or local position) at a time.</summary>
+[Serializable]
 public sealed class PoseKey
 {
     public float time;
@@ -20,6 +21,7 @@ public sealed class PoseKey
 }
 
 /// <summary>A named animation: sprite frames at a rate, and optionally a pose track (pulses, bobs).</summary>
+[Serializable]
 public sealed class SpriteClip
 {
     public string name = "";

@@ -31,24 +31,6 @@ public static class UrlOpener
     }
 }
 
-/// <summary>What the framework asks of a camera: where a world point lands on the screen.</summary>
-public interface ICameraView
-{
-    /// <summary>Window pixels, y up from the bottom left; z is the distance from the camera.</summary>
-    Vector3 WorldToScreenPoint(Vector3 world);
-
-    /// <summary>0..1 across the camera's view, y up; z is the distance from the camera.</summary>
-    Vector3 WorldToViewportPoint(Vector3 world);
-}
-
-public static class CameraView
-{
-    /// <summary>The scene's main camera, or null when there is none.</summary>
-    public static Func<ICameraView?> MainProvider { get; set; } = () => null;
-
-    public static ICameraView? Main => MainProvider();
-}
-
 /// <summary>Anything that shows a sprite (a UI image, a sprite renderer).</summary>
 public interface ISpriteTarget
 {
