@@ -13,6 +13,9 @@ internal static class Host
     public const float HeadlessStep = 1f / 60f;
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Upper limit for a scene that runs until it quits: 20 minutes of game time.</summary>
+    public const int MaxHeadlessFrames = 72000;
+
     /// <summary>The environment variable through which the data folder reaches the preference store.</summary>
     public const string DataDirVariable = "ORMUND_DATA_DIR";
 
@@ -111,8 +114,9 @@ internal static class Host
         TextMetrics.Measurer = TryMeasurer();
         Application.isHeadless = true;
         if (!LoadFirstScene(options)) return BadOption;
-        int frames = options.Frames ?? DefaultHeadlessFrames;
-        Runtime.RunHeadless(frames, HeadlessStep);
+        if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
+        else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
+            () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames);
         Runtime.Shutdown();
         Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
         return 0;

@@ -188,6 +188,12 @@ public static class Application
 
     /// <summary>The host runs with no window (--headless): a scene may end the run itself with <see cref="Quit"/>.</summary>
     public static bool isHeadless { get; set; }
+
+    /// <summary>
+    /// Set by a scene that ends a windowless run itself (a fight played to its end): the host then keeps
+    /// stepping past its usual frame count until <see cref="Quit"/>, up to its upper limit.
+    /// </summary>
+    public static bool runsUntilQuit { get; set; }
     public static string platform => "Desktop";
 
     public static event Action<bool>? focusChanged;
@@ -226,6 +232,7 @@ public static class Application
     internal static void ResetState()
     {
         isHeadless = false;
+        runsUntilQuit = false;
         isFocused = true;
         isPaused = false;
         focusChanged = null;

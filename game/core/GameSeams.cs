@@ -20,6 +20,24 @@ public interface IGameHub
 
     /// <summary>Raised after every change of the marks of newly acquired parts.</summary>
     event Action? EventOnNewItemsChange;
+
+    /// <summary>Enough fights were played for an interstitial after a fight.</summary>
+    bool EnoughBattlesForInters() => false;
+
+    /// <summary>Grants a fight's reward: a lootbox into a free slot, anything else into the inventory.</summary>
+    void AddCombatReward(TovrinPlugin.Item? RewardItem) { }
+
+    /// <summary>The way back from a fight: the opponent history is saved and the lobby loads.</summary>
+    void OnCombatEndOKClick() => SceneManager.LoadScene("Lobby");
+}
+
+/// <summary>What the game asks of the ad routing: the banner and the interstitial between screens.</summary>
+public interface IAdRouting
+{
+    void ShowBannerWithChecks(bool bShow);
+
+    /// <summary>True when an interstitial is being shown and <paramref name="OnResult"/> will follow.</summary>
+    bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement);
 }
 
 /// <summary>The fight scene's test cars, read when the fight runs without the game-wide manager.</summary>
@@ -37,6 +55,7 @@ public static class GameSeams
 {
     private static IGameHub? _hub;
     private static ICombatTestCars? _fight;
+    private static IAdRouting? _ads;
 
     /// <summary>The game-wide manager; none when absent or destroyed.</summary>
     public static IGameHub? Hub
@@ -57,12 +76,27 @@ public static class GameSeams
     /// <summary>Plays a sound on the in-game channel with a random clip of that name; none without audio.</summary>
     public static Action<string>? PlayInGameSound { get; set; }
 
+    /// <summary>The ad routing; none until the ad services run.</summary>
+    public static IAdRouting? Ads
+    {
+        get => Alive(_ads);
+        set => _ads = value;
+    }
+
+    /// <summary>
+    /// Sends a custom analytics event (name, parameters, whether to send the buffered events at once);
+    /// nothing without the analytics service.
+    /// </summary>
+    public static Action<string, Dictionary<string, object>, bool>? CustomEvent { get; set; }
+
     /// <summary>Forgets every registration (tests, a fresh world).</summary>
     public static void Reset()
     {
         _hub = null;
         _fight = null;
+        _ads = null;
         PlayInGameSound = null;
+        CustomEvent = null;
     }
 
     private static T? Alive<T>(T? seam) where T : class =>

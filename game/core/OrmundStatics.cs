@@ -154,6 +154,16 @@ public static class OrmundStatics
     /// <summary>WHEEL, ARMOR, WEAPON or FORCE, uniformly.</summary>
     public static EType GetRandomSparePartType() => (EType)Rng.Range((int)EType.WHEEL, (int)EType.FORCE + 1);
 
+    /// <summary>Shows or hides the banner through the ad routing; nothing while no ad service runs.</summary>
+    public static void ShowBannerWithChecks(bool bShow) => GameSeams.Ads?.ShowBannerWithChecks(bShow);
+
+    /// <summary>
+    /// Asks the ad routing for an interstitial; true when one is being shown and <paramref name="OnResult"/>
+    /// will follow, false (and no call back) when there is none to show.
+    /// </summary>
+    public static bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement) =>
+        GameSeams.Ads?.InterAdsRoutine(Caller, OnResult, Placement) ?? false;
+
     /// <summary>The character index of the player's pilot.</summary>
     public static int GetPlayerCharacterID() => 0;
 

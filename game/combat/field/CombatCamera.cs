@@ -6,7 +6,7 @@ namespace Ormund;
 /// The fight's camera rig: a start view over the arena until the start pause ends, then a view that
 /// frames every tracked pilot (and later a thrown-out pilot) through the rig's target group.
 /// </summary>
-public partial class CombatCamera : Behaviour
+public class CombatCamera : Behaviour
 {
     /// <summary>Weight of every member the fight adds to the group.</summary>
     public const float MemberWeight = 0.5f;
@@ -18,6 +18,15 @@ public partial class CombatCamera : Behaviour
     public VirtualCamera? StartVCam;
     public VirtualCamera? CombatVCam;
     public float DefaultTrackRadius = 3f;
+
+    /// <summary>Frames every car's pilot and hands the view to the combat camera.</summary>
+    public void BeginPlay(List<Car>? TrackMe)
+    {
+        if (TrackMe != null)
+            foreach (var car in TrackMe)
+                if (Exists(car)) Track(car.PILOT_TRANSFORM, DefaultTrackRadius);
+        SwitchToCombatView();
+    }
 
     /// <summary>Adds a member to the framed group; members stay for the rest of the fight.</summary>
     public void Track(Transform? T, float Radius)
