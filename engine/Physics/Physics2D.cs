@@ -55,12 +55,12 @@ public static class Physics2D
     public static AetherWorld world => PhysicsWorld.Current.Aether;
 
     /// <summary>
-    /// Solver passes per step. Welded cars of many parts need more than the usual 8/3 to stay rigid
-    /// under impacts; content may lower them for speed.
+    /// Solver passes per step. More passes make long chains of welded bodies stiffer under impacts at
+    /// a cost that grows with them: at 16/8 a fight of two 30-part cars runs at two thirds of the speed.
     /// </summary>
-    public static int velocityIterations { get; set; } = 16;
+    public static int velocityIterations { get; set; } = 8;
 
-    public static int positionIterations { get; set; } = 8;
+    public static int positionIterations { get; set; } = 3;
 
     public static Vector2 gravity
     {

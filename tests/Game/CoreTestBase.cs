@@ -131,4 +131,16 @@ public sealed class FakeHub : IGameHub
     public void RaiseNewItemsChange() => EventOnNewItemsChange?.Invoke();
 
     public Stats Stats => MyUser!.UserStats!;
+
+    /// <summary>Enough fights were played for an interstitial.</summary>
+    public bool Inters { get; set; }
+    public bool EnoughBattlesForInters() => Inters;
+
+    /// <summary>Every reward granted, in order.</summary>
+    public List<Item?> Rewards { get; } = new();
+    public void AddCombatReward(Item? RewardItem) => Rewards.Add(RewardItem);
+
+    /// <summary>How often the way back from a fight was taken.</summary>
+    public int BackFromFight { get; private set; }
+    public void OnCombatEndOKClick() => BackFromFight++;
 }
