@@ -104,6 +104,36 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void The_fight_plays_in_the_window_with_both_walls_in_view()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"ormund-combat-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = RunDesktop("--scene", "Combat", "--frames", "240", "--seed", "1", "--screenshot", shot);
+            Assert.Equal(0, code);
+            Assert.DoesNotContain("ERROR", output);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            // The walls are dark steel columns near either edge, in front of the light sky.
+            int DarkColumnsIn(int x0, int x1)
+            {
+                int columns = 0;
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = (img.Height / 4 * img.Width + x) * 4;
+                    if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 3 * 120) columns++;
+                }
+                return columns;
+            }
+            Assert.True(DarkColumnsIn(0, img.Width / 4) > 10, "no left wall");
+            Assert.True(DarkColumnsIn(img.Width * 3 / 4, img.Width) > 10, "no right wall");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [DisplayFact]
     public void An_unknown_scene_ends_the_window_with_a_bad_exit_code()
     {
         var (code, output) = RunDesktop("--scene", "NoSuchScene", "--frames", "5");
@@ -136,6 +166,21 @@ public class HostTests
             Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Warning, "No screenshot without a window"));
             Assert.False(File.Exists("never.png"));
             Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene" }));
+        }
+        finally { global::Engine.Runtime.Reset(); }
+    }
+
+    [Fact]
+    public void Headless_the_fight_plays_to_its_end_and_names_the_winner()
+    {
+        try
+        {
+            global::Engine.Log.ClearCapture();
+            global::Engine.Log.ConsoleEnabled = false;
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "Combat", "--seed", "1" }));
+            Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Info, "The fight is over after"));
+            Assert.Contains(global::Engine.Log.Entries, e => e.Message.Contains(" won."));
+            Assert.InRange(global::Engine.Time.frameCount, Host.DefaultHeadlessFrames + 1, Host.MaxHeadlessFrames - 1);
         }
         finally { global::Engine.Runtime.Reset(); }
     }
