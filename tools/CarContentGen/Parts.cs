@@ -23,34 +23,34 @@ public static class Parts
     public static string PilotSprite(int character, string frame) => $"Pilots[T_Pilot_{character}_{frame}]";
 
     /// <summary>A design's template for one rarity; null for a design no builder knows.</summary>
-    public static Node? Build(PartSpec spec) => spec.Design switch
+    public static Node? Build(PartEntry entry) => entry.Design switch
     {
-        "Pilot" => Pilot(spec),
-        "WheelSmall" => Wheel(spec, radius: 0.42f, mass: 0.6f),
-        "WheelBig" => Wheel(spec, radius: 0.48f, mass: 0.8f),
-        "WheelSpiked" => Wheel(spec, radius: 0.46f, mass: 0.8f),
-        "ArmorPlate" => Block(spec, mass: 1.0f),
-        "ArmorHeavy" => Block(spec, mass: 1.8f),
-        "Frame" => Block(spec, mass: 0.7f),
-        "ArmorWedge" => Wedge(spec),
-        "Engine" => Engine(spec),
-        "Thruster" => Thruster(spec),
-        "Spring" => Spring(spec),
-        "Saw" => Saw(spec),
-        "Hammer" => Hammer(spec),
-        "Ram" => Ram(spec),
-        "Gun" => Shooter(spec, "Gun"),
-        "RocketLauncher" => Shooter(spec, "RocketLauncher"),
-        "Flamethrower" => Flamethrower(spec),
+        "Pilot" => Pilot(entry),
+        "WheelSmall" => Wheel(entry, radius: 0.42f, mass: 0.6f),
+        "WheelBig" => Wheel(entry, radius: 0.48f, mass: 0.8f),
+        "WheelSpiked" => Wheel(entry, radius: 0.46f, mass: 0.8f),
+        "ArmorPlate" => Block(entry, mass: 1.0f),
+        "ArmorHeavy" => Block(entry, mass: 1.8f),
+        "Frame" => Block(entry, mass: 0.7f),
+        "ArmorWedge" => Wedge(entry),
+        "Engine" => Engine(entry),
+        "Thruster" => Thruster(entry),
+        "Spring" => Spring(entry),
+        "Saw" => Saw(entry),
+        "Hammer" => Hammer(entry),
+        "Ram" => Ram(entry),
+        "Gun" => Shooter(entry, "Gun"),
+        "RocketLauncher" => Shooter(entry, "RocketLauncher"),
+        "Flamethrower" => Flamethrower(entry),
         _ => null,
     };
 
     // ---- shared pieces ---------------------------------------------------------------------------
 
     /// <summary>The root of every part: body, hit points, the flash, and the part kind with its fields.</summary>
-    private static Node Root(PartSpec spec, float mass, string kind, object? kindFields, params string[] recolour)
+    private static Node Root(PartEntry entry, float mass, string kind, object? kindFields, params string[] recolour)
     {
-        var root = new Node(spec.TemplateName)
+        var root = new Node(entry.TemplateName)
             .With("Rigidbody2D", new { m_Mass = mass, m_AngularDrag = 0.5f })
             .With("Health", new { MaxHealth = 100, FlashHitComp = Ref("#FlashHit") })
             .With("FlashHit", new { FlashDuration = 0.12f, FlashColor = HitFlash });
@@ -111,32 +111,32 @@ public static class Parts
 
     // ---- designs ---------------------------------------------------------------------------------
 
-    private static Node Block(PartSpec spec, float mass)
+    private static Node Block(PartEntry entry, float mass)
     {
-        var root = Root(spec, mass, "SparePartBase", null, "3DVisual");
+        var root = Root(entry, mass, "SparePartBase", null, "3DVisual");
         Box(root, 0.96f, 0.96f);
-        return root.Child(Picture("3DVisual", Sprite(spec.Design, "", spec.Rarity), OrderPart)).Child(Bar());
+        return root.Child(Picture("3DVisual", Sprite(entry.Design, "", entry.Rarity), OrderPart)).Child(Bar());
     }
 
-    private static Node Wedge(PartSpec spec)
+    private static Node Wedge(PartEntry entry)
     {
-        var root = Root(spec, 0.8f, "SparePartBase", null, "3DVisual");
+        var root = Root(entry, 0.8f, "SparePartBase", null, "3DVisual");
         root.With("PolygonCollider2D", new { m_Paths = new[] { Points((-0.48f, 0.48f), (-0.48f, -0.48f), (0.48f, -0.48f)) } });
-        return root.Child(Picture("3DVisual", Sprite(spec.Design, "", spec.Rarity), OrderPart)).Child(Bar());
+        return root.Child(Picture("3DVisual", Sprite(entry.Design, "", entry.Rarity), OrderPart)).Child(Bar());
     }
 
-    private static Node Engine(PartSpec spec)
+    private static Node Engine(PartEntry entry)
     {
-        var root = Root(spec, 1.2f, "SparePartEngine", null, "3DVisual");
+        var root = Root(entry, 1.2f, "SparePartEngine", null, "3DVisual");
         Box(root, 0.96f, 0.96f);
-        return root.Child(Picture("3DVisual", Sprite("Engine", "", spec.Rarity), OrderPart)).Child(Bar());
+        return root.Child(Picture("3DVisual", Sprite("Engine", "", entry.Rarity), OrderPart)).Child(Bar());
     }
 
-    private static Node Pilot(PartSpec spec)
+    private static Node Pilot(PartEntry entry)
     {
         var idle = Enumerable.Range(0, 5).Select(c => PilotSprite(c, "Idle")).ToArray();
         var panic = Enumerable.Range(0, 5).Select(c => PilotSprite(c, "Panic")).ToArray();
-        var root = Root(spec, 1f, "SparePartCharacter", new
+        var root = Root(entry, 1f, "SparePartCharacter", new
         {
             m_allyEnemyMeshes = Assets(idle),
             m_panicMeshes = Assets(panic),
@@ -156,10 +156,10 @@ public static class Parts
     /// A wheel: a small mount welded to the car and the wheel's own body on a driven, sprung wheel joint.
     /// The wheel hangs a little below its cell, so the parts beside it in the bottom row clear the ground.
     /// </summary>
-    private static Node Wheel(PartSpec spec, float radius, float mass)
+    private static Node Wheel(PartEntry entry, float radius, float mass)
     {
         const float drop = 0.22f;
-        var root = Root(spec, 0.4f, "SparePartWheel", new { WJoint = Ref("#WheelJoint2D") }, "3DVisual");
+        var root = Root(entry, 0.4f, "SparePartWheel", new { WJoint = Ref("#WheelJoint2D") }, "3DVisual");
         Box(root, 0.3f, 0.3f);
         root.With("WheelJoint2D", new
         {
@@ -176,31 +176,31 @@ public static class Parts
             .With("CircleCollider2D", new { m_Radius = radius });
         Material(wheel, friction: 1.4f);
         // Spiked tyres hurt what they run into.
-        if (spec.Design == "WheelSpiked") wheel.With("Damage", new { Amount = Math.Max(1, spec.Damage) });
+        if (entry.Design == "WheelSpiked") wheel.With("Damage", new { Amount = Math.Max(1, entry.Damage) });
         // The picture follows the wheel's body, so the hit punch never scales a body.
-        var visual = Picture("3DVisual", Sprite(spec.Design, "", spec.Rarity), OrderPiece)
+        var visual = Picture("3DVisual", Sprite(entry.Design, "", entry.Rarity), OrderPiece)
             .With("FollowBody", new { Target = Ref("Wheel") });
         return root.Child(wheel).Child(visual).Child(Bar());
     }
 
     /// <summary>A thruster: a constant force along +x (the nozzle points back) and a flame at the nozzle.</summary>
-    private static Node Thruster(PartSpec spec)
+    private static Node Thruster(PartEntry entry)
     {
-        var root = Root(spec, 0.9f, "SparePartForce", new { CForce2D = Ref("#ConstantForce2D") }, "3DVisual");
+        var root = Root(entry, 0.9f, "SparePartForce", new { CForce2D = Ref("#ConstantForce2D") }, "3DVisual");
         Box(root, 0.96f, 0.8f);
         root.With("ConstantForce2D", new { m_RelativeForce = V(1, 0) });
         var flame = new Node("Exhaust", -0.55f, 0, rotation: 180f)
             .With("ParticleBurst", Effects.ExhaustFlame());
-        return root.Child(Picture("3DVisual", Sprite("Thruster", "", spec.Rarity), OrderPart)).Child(flame).Child(Bar());
+        return root.Child(Picture("3DVisual", Sprite("Thruster", "", entry.Rarity), OrderPart)).Child(flame).Child(Bar());
     }
 
     /// <summary>
     /// A metal spring: the bottom cap is the root, the top cap a second body on a sprung slide; the top
     /// neighbour welds to the top cap, the others to the bottom one.
     /// </summary>
-    private static Node Spring(PartSpec spec)
+    private static Node Spring(PartEntry entry)
     {
-        var root = Root(spec, 0.5f, "SparePartMetalSpring", new
+        var root = Root(entry, 0.5f, "SparePartMetalSpring", new
         {
             LeftTopRightBottomRBs = Refs("#Rigidbody2D", "Top#Rigidbody2D", "#Rigidbody2D", "#Rigidbody2D"),
             MyLineRenderer = Ref("Coil/CoilA#SpriteRenderer"),
@@ -219,20 +219,20 @@ public static class Parts
         root.With("RelativeJoint2D", new { m_ConnectedBody = Ref("Top#Rigidbody2D"), m_MaxForce = 0f, m_MaxTorque = 400f, m_AutoConfigureOffset = false });
         var top = new Node("Top", 0, 0.36f).With("Rigidbody2D", new { m_Mass = 0.4f });
         Box(top, 0.96f, 0.28f);
-        top.Child(Picture("Cap", Sprite("Spring", "CapTop", spec.Rarity), OrderPart));
+        top.Child(Picture("Cap", Sprite("Spring", "CapTop", entry.Rarity), OrderPart));
         var coil = new Node("Coil")
             .With("SpringBetweenVisual", new { P1 = Ref("Top"), P2 = Ref("CoilEnd") })
-            .Child(Picture("CoilA", Sprite("Spring", "Coil", spec.Rarity), OrderBack, 0, 0.125f))
-            .Child(Picture("CoilB", Sprite("Spring", "Coil", spec.Rarity), OrderBack, 0, -0.125f));
+            .Child(Picture("CoilA", Sprite("Spring", "Coil", entry.Rarity), OrderBack, 0, 0.125f))
+            .Child(Picture("CoilB", Sprite("Spring", "Coil", entry.Rarity), OrderBack, 0, -0.125f));
         var coilEnd = new Node("CoilEnd", 0, -0.36f);
-        return root.Child(Picture("3DVisual", Sprite("Spring", "CapBottom", spec.Rarity), OrderPart, 0, -0.36f))
+        return root.Child(Picture("3DVisual", Sprite("Spring", "CapBottom", entry.Rarity), OrderPart, 0, -0.36f))
             .Child(top).Child(coil).Child(coilEnd).Child(Bar());
     }
 
     /// <summary>A saw: the arm on the mount, the blade a body on a driven hinge at the arm's end.</summary>
-    private static Node Saw(PartSpec spec)
+    private static Node Saw(PartEntry entry)
     {
-        var root = Root(spec, 1f, "SparePartWeapon", new { DComp = Ref("Blade#Damage"), WeaponRB = Ref("Blade#Rigidbody2D") }, "3DVisual");
+        var root = Root(entry, 1f, "SparePartWeapon", new { DComp = Ref("Blade#Damage"), WeaponRB = Ref("Blade#Rigidbody2D") }, "3DVisual");
         Box(root, 0.6f, 0.8f, -0.2f, -0.05f);
         var blade = new Node("Blade", 1f, 0)
             .With("Rigidbody2D", new { m_Mass = 0.4f, m_AngularDrag = 0.05f })
@@ -243,14 +243,14 @@ public static class Parts
             .With("HingeJoint2D", DrivenHinge(1f, 0f, speed: -900f, torque: 200f))
             .With("SawHingeJoint", new { MyJoint = Ref("Blade#HingeJoint2D") })
             .Child(new Node("Edge").With("CircleCollider2D", new { m_Radius = 0.7f, m_IsTrigger = true }))
-            .Child(Picture("Disc", Sprite("Saw", "Blade", spec.Rarity), OrderPiece));
-        return root.Child(Picture("3DVisual", Sprite("Saw", "Arm", spec.Rarity), OrderPart)).Child(blade).Child(Bar());
+            .Child(Picture("Disc", Sprite("Saw", "Blade", entry.Rarity), OrderPiece));
+        return root.Child(Picture("3DVisual", Sprite("Saw", "Arm", entry.Rarity), OrderPart)).Child(blade).Child(Bar());
     }
 
     /// <summary>A pendulum hammer: handle and head on a hinge at the mount, swung between two angles.</summary>
-    private static Node Hammer(PartSpec spec)
+    private static Node Hammer(PartEntry entry)
     {
-        var root = Root(spec, 1.2f, "SparePartWeapon", new { DComp = Ref("Arm#Damage"), WeaponRB = Ref("Arm#Rigidbody2D") }, "3DVisual", "Arm/Head");
+        var root = Root(entry, 1.2f, "SparePartWeapon", new { DComp = Ref("Arm#Damage"), WeaponRB = Ref("Arm#Rigidbody2D") }, "3DVisual", "Arm/Head");
         Box(root, 0.96f, 0.96f);
         var arm = new Node("Arm")
             .With("Rigidbody2D", new { m_Mass = 0.6f, m_AngularDrag = 0.2f })
@@ -258,15 +258,15 @@ public static class Parts
             .With("HingeJoint2D", DrivenHinge(0f, 0f, speed: 0f, torque: 400f))
             .With("OrmundPendulum", new { MotorSpeed = 260f, LeftRightAngleBorders = V(-45f, 35f) })
             .Child(Box(new Node("HeadCollider", 1.55f, 0), 0.7f, 0.96f))
-            .Child(Picture("Handle", Sprite("Hammer", "Handle", spec.Rarity), OrderPiece))
-            .Child(Picture("Head", Sprite("Hammer", "Head", spec.Rarity), OrderPiece + 1, 1.55f, 0));
-        return root.Child(Picture("3DVisual", Sprite("Hammer", "Mount", spec.Rarity), OrderPart + 2)).Child(arm).Child(Bar());
+            .Child(Picture("Handle", Sprite("Hammer", "Handle", entry.Rarity), OrderPiece))
+            .Child(Picture("Head", Sprite("Hammer", "Head", entry.Rarity), OrderPiece + 1, 1.55f, 0));
+        return root.Child(Picture("3DVisual", Sprite("Hammer", "Mount", entry.Rarity), OrderPart + 2)).Child(arm).Child(Bar());
     }
 
     /// <summary>A ram: a piston with a spiked head, slid in and out by a relative joint.</summary>
-    private static Node Ram(PartSpec spec)
+    private static Node Ram(PartEntry entry)
     {
-        var root = Root(spec, 1.2f, "SparePartWeapon", new { DComp = Ref("Piston#Damage"), WeaponRB = Ref("Piston#Rigidbody2D") }, "3DVisual", "Piston/Head");
+        var root = Root(entry, 1.2f, "SparePartWeapon", new { DComp = Ref("Piston#Damage"), WeaponRB = Ref("Piston#Rigidbody2D") }, "3DVisual", "Piston/Head");
         Box(root, 0.96f, 0.96f);
         // The joint holds the piston at its offset from the body: out along +x and back.
         root.With("RelativeJoint2D", new { m_ConnectedBody = Ref("Piston#Rigidbody2D"), m_MaxForce = 400f, m_MaxTorque = 400f, m_CorrectionScale = 0.3f, m_AutoConfigureOffset = false })
@@ -275,16 +275,16 @@ public static class Parts
             .With("Rigidbody2D", new { m_Mass = 0.5f })
             .With("Damage", new { Amount = 10, bExplosion = true, ExplosionForce = 200f, ExplosionRadius = 1.2f })
             .Child(Box(new Node("HeadCollider", 1.25f, 0), 0.6f, 0.96f))
-            .Child(Picture("Rod", Sprite("Ram", "Piston", spec.Rarity), OrderBack))
-            .Child(Picture("Head", Sprite("Ram", "Head", spec.Rarity), OrderPiece, 1.25f, 0));
-        return root.Child(Picture("3DVisual", Sprite("Ram", "Body", spec.Rarity), OrderPart)).Child(piston).Child(Bar());
+            .Child(Picture("Rod", Sprite("Ram", "Piston", entry.Rarity), OrderBack))
+            .Child(Picture("Head", Sprite("Ram", "Head", entry.Rarity), OrderPiece, 1.25f, 0));
+        return root.Child(Picture("3DVisual", Sprite("Ram", "Body", entry.Rarity), OrderPart)).Child(piston).Child(Bar());
     }
 
     /// <summary>A gun or a rocket launcher: a muzzle at the barrel's end and a pooled projectile.</summary>
-    private static Node Shooter(PartSpec spec, string design)
+    private static Node Shooter(PartEntry entry, string design)
     {
         bool rocket = design == "RocketLauncher";
-        var root = Root(spec, 1f, "SparePartRangeWeapon", null, "3DVisual");
+        var root = Root(entry, 1f, "SparePartRangeWeapon", null, "3DVisual");
         Box(root, 0.96f, 0.8f);
         root.With("SpawnProjectiles", new
         {
@@ -297,9 +297,9 @@ public static class Parts
             Force = rocket ? 1.4f : 0.6f,
         });
         var visual = rocket
-            ? Picture("3DVisual", Sprite(design, "", spec.Rarity), OrderPart)
-            : Picture("3DVisual", Sprite(design, "Body", spec.Rarity), OrderPart)
-                .Child(Picture("Barrel", Sprite(design, "Barrel", spec.Rarity), OrderPart - 1, 0.3f, 0.12f));
+            ? Picture("3DVisual", Sprite(design, "", entry.Rarity), OrderPart)
+            : Picture("3DVisual", Sprite(design, "Body", entry.Rarity), OrderPart)
+                .Child(Picture("Barrel", Sprite(design, "Barrel", entry.Rarity), OrderPart - 1, 0.3f, 0.12f));
         var muzzle = new Node("Muzzle", rocket ? 1.35f : 1.5f, 0.12f)
             .Child(new Node("Flash").Inactive()
                 .With("SpriteRenderer", new { sprite = Asset("FX[FX_MuzzleFlash]"), sortingOrder = OrderPiece + 2 })
@@ -308,9 +308,9 @@ public static class Parts
     }
 
     /// <summary>A flamethrower: the flame is a trigger in front of the nozzle, lit once per tick, out after a while.</summary>
-    private static Node Flamethrower(PartSpec spec)
+    private static Node Flamethrower(PartEntry entry)
     {
-        var root = Root(spec, 1f, "SparePartWeapon_Flamethrower", new { ToggleDamageComp = Ref("#ToggleDamage_Flamethrower") }, "3DVisual");
+        var root = Root(entry, 1f, "SparePartWeapon_Flamethrower", new { ToggleDamageComp = Ref("#ToggleDamage_Flamethrower") }, "3DVisual");
         Box(root, 0.96f, 0.8f);
         root.With("ToggleDamage_Flamethrower", new { ToggleMe = Ref("Flame"), InitialDelay = 1f, TickDeltaTimeInSec = 1.4f });
         var flame = new Node("Flame", 2.0f, 0).Inactive()
@@ -318,12 +318,12 @@ public static class Parts
             .With("Damage", new { Amount = 10, TriggerStayDamagePeriod = 0.25f })
             .With("AutoDeactivate", new { Duration = 0.8f })
             .Child(new Node("Fire", -0.7f, 0).With("ParticleBurst", Effects.FlameJet()));
-        return root.Child(Picture("3DVisual", Sprite("Flamethrower", "", spec.Rarity), OrderPart)).Child(flame).Child(Bar());
+        return root.Child(Picture("3DVisual", Sprite("Flamethrower", "", entry.Rarity), OrderPart)).Child(flame).Child(Bar());
     }
 }
 
 /// <summary>One template to write: the record's type and UID, the picture design and its rarity.</summary>
-public sealed record PartSpec(string Type, string UID, string Design, string Rarity)
+public sealed record PartEntry(string Type, string UID, string Design, string Rarity)
 {
     /// <summary>The catalogue's damage stat, for a design whose template deals damage the kind does not set (spiked wheels).</summary>
     public int Damage { get; init; }

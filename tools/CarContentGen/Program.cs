@@ -16,7 +16,7 @@ public static class Program
     public const string Rarity = "COMMON";
 
     /// <summary>The starter set: one part of every kind, made for the car test scene and for tests.</summary>
-    public static readonly PartSpec[] Starter =
+    public static readonly PartEntry[] Starter =
     {
         new("PILOT", "StarterPilot", "Pilot", Rarity),
         new("WHEEL", "StarterWheel", "WheelSmall", Rarity),
@@ -54,18 +54,18 @@ public static class Program
         Write(Path.Combine(combat, "CombatPools.prefab"), CombatPools());
         foreach (var e in Effects.All()) Write(Path.Combine(fx, e.Name + ".prefab"), e);
 
-        var specs = new List<PartSpec>(Starter);
-        specs.AddRange(Catalogue.Specs(content));
+        var entries = new List<PartEntry>(Starter);
+        entries.AddRange(Catalogue.Entries(content));
         int written = 0;
-        foreach (var spec in specs.DistinctBy(s => s.TemplateName))
+        foreach (var entry in entries.DistinctBy(s => s.TemplateName))
         {
-            var node = Parts.Build(spec);
+            var node = Parts.Build(entry);
             if (node == null)
             {
-                Console.Error.WriteLine($"No template design '{spec.Design}' for {spec.TemplateName}; skipped.");
+                Console.Error.WriteLine($"No template design '{entry.Design}' for {entry.TemplateName}; skipped.");
                 continue;
             }
-            Write(Path.Combine(parts, spec.TemplateName + ".prefab"), node);
+            Write(Path.Combine(parts, entry.TemplateName + ".prefab"), node);
             written++;
         }
         Console.WriteLine($"Wrote the car, {Effects.Pools.Length} pooled objects and {written} part templates under {combat}.");
@@ -113,7 +113,7 @@ public static class Program
 /// </summary>
 public static class Catalogue
 {
-    public static IEnumerable<PartSpec> Specs(string content)
+    public static IEnumerable<PartEntry> Entries(string content)
     {
         var designs = Read(Path.Combine(content, "config", "SparePartDesigns.json"), "Parts");
         var stats = Read(Path.Combine(content, "config", "SparePartsConfig.json"), "Data")
@@ -128,7 +128,7 @@ public static class Catalogue
             if (stats.TryGetValue(uid, out var part) && part["Stats"] is JArray list)
                 damage = list.OfType<JObject>().Where(s => (string?)s["UID"] == "Damage" && (string?)s["Type"] == "Stat")
                     .Select(s => (int?)s["Amount"] ?? 0).FirstOrDefault();
-            yield return new PartSpec(type, uid, design, (string?)r["Rarity"] ?? Program.Rarity) { Damage = damage };
+            yield return new PartEntry(type, uid, design, (string?)r["Rarity"] ?? Program.Rarity) { Damage = damage };
         }
     }
 
