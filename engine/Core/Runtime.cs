@@ -169,6 +169,7 @@ public static class Runtime
         SceneManager.ResetEvents();
         Application.ResetState();
         TextMetrics.Measurer = TextMetrics.Fallback;
+        CameraView.Reset();
         QuitRequested = false;
         Generation++;
         MainThreadContext.Install();

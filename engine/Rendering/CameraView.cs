@@ -15,7 +15,12 @@ public interface ICameraView
 public static class CameraView
 {
     /// <summary>The scene's main camera, or null when there is none.</summary>
-    public static Func<ICameraView?> MainProvider { get; set; } = () => Camera.main;
+    public static Func<ICameraView?> MainProvider { get; set; } = DefaultProvider;
 
     public static ICameraView? Main => MainProvider();
+
+    private static ICameraView? DefaultProvider() => Camera.main;
+
+    /// <summary>Back to the scene's main camera (a world reset).</summary>
+    internal static void Reset() => MainProvider = DefaultProvider;
 }

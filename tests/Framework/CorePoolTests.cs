@@ -38,12 +38,6 @@ public abstract class PoolTestBase : EngineTestBase
         CameraView.MainProvider = () => new FlatCamera();
     }
 
-    public override void Dispose()
-    {
-        CameraView.MainProvider = () => null;
-        base.Dispose();
-    }
-
     /// <summary>A template kept out of the scene, like a loaded prefab.</summary>
     protected static GameObject Template(string name, bool pooled = true, Action<GameObject>? setup = null)
     {

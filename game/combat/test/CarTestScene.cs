@@ -39,7 +39,6 @@ public static class CarTestScene
         cam.AddComponent<CameraBrain>();
 
         Backdrop.Build();
-        if (CameraView.Main == null) CameraView.MainProvider = () => Camera.main is { } c ? new CameraAsView(c) : null;
 
         var pools = Assets.Load<GameObject>(PoolsAddress);
         if (pools != null) EngineObject.Instantiate(pools);
@@ -58,15 +57,6 @@ public static class CarTestScene
         driver.Group = group;
         driver.PilotLostAfter = pilotLostAfter;
     }
-}
-
-/// <summary>The scene camera as the framework's camera view (the pool's on-screen test).</summary>
-public sealed class CameraAsView : ICameraView
-{
-    private readonly Camera _camera;
-    public CameraAsView(Camera camera) { _camera = camera; }
-    public Vector3 WorldToScreenPoint(Vector3 world) => _camera.WorldToScreenPoint(world);
-    public Vector3 WorldToViewportPoint(Vector3 world) => _camera.WorldToViewportPoint(world);
 }
 
 /// <summary>Builds the test car and the wall, then lets the car drive into the wall.</summary>
