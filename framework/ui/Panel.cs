@@ -15,8 +15,8 @@ public class Panel : Behaviour, IPanel
     public bool IsClosingAnim;
     public bool IsPanelShown;
 
-    /// <summary>Whether a back button may close the panel; nothing here sets it.</summary>
-    public bool IsCanCloseByBack => false;
+    /// <summary>Whether a back button may close the panel; no panel here says yes, and the panel list does not ask.</summary>
+    public virtual bool IsCanCloseByBack => false;
 
     public GameObject GetGameObject() => gameObject;
     public bool IsShowing() => IsShowingAnim;

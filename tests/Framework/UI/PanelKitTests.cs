@@ -73,6 +73,7 @@ public class PanelKitTests : EngineTestBase
         Frames(1);
         p.Show();
         Seconds(PopupPanel.PunchTime);
+        Time.timeScale = 0f; // the close runs on real time too
         p.Close();
         Assert.True(p.IsClosing());
         Assert.Equal(new[] { "start" }, _journal);
