@@ -20,6 +20,9 @@ public static class AudioUITestScreen
     /// <summary>Builds the screen into the scene being loaded (or the active one); returns the demo driver.</summary>
     public static AudioUIDemo Build()
     {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+
         var sound = new GameObject("Sound");
         var audio = sound.AddComponent<Audio>();
         audio.SFXSource = new GameObject("SFX").AddComponent<AudioSource>();
@@ -93,8 +96,8 @@ public class AudioUIDemo : Behaviour
     public Transform? Destination;
     public Text? AmountText;
     public int Coins;
-    public float AutoBurstStart = 1.4f;
-    public float AutoBurstEvery = 3f;
+    public float AutoBurstStart = 0.3f;
+    public float AutoBurstEvery = 1.5f;
 
     public override void Start() => InvokeRepeating(nameof(AutoBurst), AutoBurstStart, AutoBurstEvery);
 
