@@ -212,29 +212,21 @@ public class Audio : Behaviour
     }
 
     /// <summary>Mutes the stored effect volume, keeping the last one, or puts it back. The sources are not touched.</summary>
-    public static void ToggleSFXMute(bool bMute)
-    {
-        var live = I;
-        if (live == null) return;
-        if (bMute)
-        {
-            // Muting twice must not lose the volume to come back to.
-            if (live.SFXVolume != 0f) LastActiveSFXVolume = live.SFXVolume;
-            live.SFXVolume = 0f;
-        }
-        else live.SFXVolume = LastActiveSFXVolume;
-    }
+    public static void ToggleSFXMute(bool bMute) => ToggleMute(bMute, SoundVolumeKey, LastActiveSFXVolumeKey);
 
     /// <summary>The same as <see cref="ToggleSFXMute"/> for the music.</summary>
-    public static void ToggleMusicMute(bool bMute)
+    public static void ToggleMusicMute(bool bMute) => ToggleMute(bMute, MusicVolumeKey, LastActiveBGVolumeKey);
+
+    private static void ToggleMute(bool mute, string volumeKey, string lastKey)
     {
-        var live = I;
-        if (live == null) return;
-        if (bMute)
+        if (I == null) return;
+        float volume = Prefs.GetFloat(volumeKey, 1f);
+        if (mute)
         {
-            if (live.BGMusicVolume != 0f) LastActiveBGVolume = live.BGMusicVolume;
-            live.BGMusicVolume = 0f;
+            // Muting twice must not lose the volume to come back to.
+            if (volume != 0f) Prefs.SetFloat(lastKey, volume);
+            Prefs.SetFloat(volumeKey, 0f);
         }
-        else live.BGMusicVolume = LastActiveBGVolume;
+        else Prefs.SetFloat(volumeKey, Prefs.GetFloat(lastKey, 1f));
     }
 }
