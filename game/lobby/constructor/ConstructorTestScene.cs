@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using ESide = Ormund.FSparePart.ESide;
 
 namespace Ormund;
 
@@ -67,13 +68,21 @@ public static class ConstructorTestScene
 
         // The grid: slots first, the placed views drawn over them.
         var gridRt = UIFactory.Element("UIConstructorGrid", screenRt, GridCentre, new Vector2(SlotSize * 8, SlotSize * 6));
-        Sliced("GridBack", gridRt, Vector2.Zero, new Vector2(SlotSize * 8 + 40, SlotSize * 6 + 40), "Panel_Dark", new Color(255, 255, 255, 200));
+        Image gridBack = Sliced("GridBack", gridRt, Vector2.Zero, new Vector2(SlotSize * 8 + 40, SlotSize * 6 + 40), "Panel_Dark", new Color(255, 255, 255, 200));
+        screen.BackgroundImage = gridBack;
         UIConstructorGrid grid = gridRt.gameObject.AddComponent<UIConstructorGrid>();
         // Slots are placed from the centre by whole cells (-4 … 3 columns): half a cell back centres them.
         var half = new Vector2(SlotSize / 2f, SlotSize / 2f);
         grid.SlotsParent = UIFactory.Element("Slots", gridRt, half, Vector2.Zero);
         screen.SparePartParent = UIFactory.Element("SpareParts", gridRt, half, Vector2.Zero);
         grid.SlotPrefab = SlotTemplate(templates);
+        Image shadow = UIFactory.Image("Shadow", screen.SparePartParent, Vector2.Zero, new Vector2(SlotSize, SlotSize), new Color(255, 255, 255, 160), Assets.Load<Sprite>("World[Car_Shadow]"));
+        shadow.raycastTarget = false;
+        screen.ShadowImage = shadow.gameObject;
+        // Outside construction mode a tap anywhere on the car opens the builder.
+        Image tapArea = UIFactory.Image("CarTapArea", gridRt, Vector2.Zero, new Vector2(SlotSize * 8, SlotSize * 6), Color.Transparent);
+        screen.ClickListen = tapArea.gameObject.AddComponent<ClickListener>();
+        tapArea.gameObject.SetActive(false);
 
         // The parts list.
         ScrollRect list = UIFactory.ScrollList("UIInventory", screenRt, ListCentre, new Vector2(420, 1000), true, 10f, new Color(0, 0, 0, 110));
@@ -81,15 +90,17 @@ public static class ConstructorTestScene
         inventory.Scroll = list;
         inventory.Content = list.content;
         inventory.UIInvSparePrefab = EntryTemplate(templates);
+        screen.ShowHideElemets.Add(SlideIn(list.gameObject, ListCentre, ListCentre + new Vector2(700, 0)));
 
-        Text title = UIFactory.Text("Title", screenRt, new Vector2(GridCentre.X, 480), new Vector2(900, 70), TitleSID, 48);
-        Text hint = UIFactory.Text("DragHint", screenRt, new Vector2(GridCentre.X, -430), new Vector2(1000, 50), HintSID, 32, TextAnchor.MiddleCenter, new Color(255, 235, 4));
+        Text title = UIFactory.Text("Title", screenRt, new Vector2(GridCentre.X, 510), new Vector2(900, 64), TitleSID, 44);
+        Text hint = UIFactory.Text("DragHint", screenRt, new Vector2(GridCentre.X, -490), new Vector2(1000, 50), HintSID, 32, TextAnchor.MiddleCenter, new Color(255, 235, 4));
         screen.DragToEquipHint = hint.gameObject;
 
         // The drag holder is drawn over everything.
         UIFactory.Stretch(UIConstructor.DragHolderName, screenRt);
 
         BuildPools(templates);
+        BuildButtons(screen, screenRt);
 
         var driverGo = new GameObject("ConstructorTestDriver");
         ConstructorTestDriver driver = driverGo.AddComponent<ConstructorTestDriver>();
@@ -102,6 +113,49 @@ public static class ConstructorTestScene
         driver.Labels.Add(title);
         driver.Labels.Add(hint);
         return driver;
+    }
+
+    private static UIShowHideElement SlideIn(GameObject go, Vector2 shown, Vector2 hidden)
+    {
+        UIShowHideElement element = go.AddComponent<UIShowHideElement>();
+        element.bMove = true;
+        element.ShownPosition = shown;
+        element.HiddenPosition = hidden;
+        element.Duration = 0.3f;
+        return element;
+    }
+
+    /// <summary>Shift arrows on the grid's four sides, clear and close above its right corner.</summary>
+    private static void BuildButtons(UIConstructor screen, Transform parent)
+    {
+        var controls = UIFactory.Element("BuilderControls", parent, Vector2.Zero, new Vector2(1920, 1080));
+        screen.ShowHideElemets.Add(SlideIn(controls.gameObject, Vector2.Zero, new Vector2(0, -1200)));
+        float halfW = SlotSize * 4 + 70, halfH = SlotSize * 3 + 55;
+        (ESide side, Vector2 at, float turn)[] arrows =
+        {
+            (ESide.LEFT, GridCentre + new Vector2(-halfW, 0), 180f), (ESide.RIGHT, GridCentre + new Vector2(halfW, 0), 0f),
+            (ESide.TOP, GridCentre + new Vector2(0, halfH), 90f), (ESide.BOTTOM, GridCentre + new Vector2(0, -halfH), 270f),
+        };
+        foreach (var (side, at, turn) in arrows)
+        {
+            Button b = IconButton("Move" + side, controls, at, "Button_Blue", "Icon_Arrow", turn);
+            b.gameObject.AddComponent<UIMoveConstructionButton>().MoveDir = side;
+        }
+        IconButton("Clear", controls, GridCentre + new Vector2(halfW - 40, halfH + 20), "Button_Red", "Icon_Trash", 0f)
+            .gameObject.AddComponent<UIClearConstructionButton>();
+        IconButton("Close", controls, GridCentre + new Vector2(halfW + 60, halfH + 20), "Button_Grey", "Button_Close", 0f)
+            .gameObject.AddComponent<UICloseConstructorButton>();
+    }
+
+    private static Button IconButton(string name, Transform parent, Vector2 at, string back, string icon, float turn)
+    {
+        Button b = UIFactory.Button(name, parent, at, new Vector2(84, 84), "", null, Color.White);
+        b.GetComponent<Image>()!.sprite = UISprite(back);
+        b.gameObject.AddComponent<CanvasGroup>();
+        Image i = UIFactory.Image("Icon", b.transform, Vector2.Zero, new Vector2(56, 56), null, UISprite(icon));
+        i.raycastTarget = false;
+        i.transform.localRotation = Transform.FromEuler(0f, 0f, turn);
+        return b;
     }
 
     private static UISparePartSlot SlotTemplate(Transform templates)
@@ -167,6 +221,8 @@ public class ConstructorTestDriver : Behaviour, ILobbyDriver
     /// <summary>Times the car was handed back for saving.</summary>
     [NonSerializedField] public int CarUpdates;
     [NonSerializedField] public bool bReady;
+    /// <summary>Open construction mode once started; else the car stays a picture until tapped.</summary>
+    public bool bOpenBuilder = true;
     /// <summary>Labels that show the text of the id they hold once the language file is in.</summary>
     [NonSerializedField] public List<Text> Labels = new();
 
@@ -193,6 +249,9 @@ public class ConstructorTestDriver : Behaviour, ILobbyDriver
         foreach (Text label in Labels) label.text = Locale.GetText(label.text) ?? "";
         Data = MakePlayer();
         Controller?.BeginPlay();
+        // As in the lobby: the builder starts closed; this scene then opens it unless told otherwise.
+        Screen?.Toggle(false);
+        if (bOpenBuilder) Screen?.Toggle(true);
         bReady = true;
     }
 
@@ -219,7 +278,7 @@ public class ConstructorTestDriver : Behaviour, ILobbyDriver
 
     public Constructor? GetConstructor() => Controller;
 
-    public void ToggleConstructionMode(bool bShow) { }
+    public void ToggleConstructionMode(bool bShow) => Screen?.Toggle(bShow);
 
     public void ShowSureClearPanel() => Controller?.ClearConstr();
 }
