@@ -12,7 +12,7 @@ namespace Tests.Game;
 /// The builder's test scene on the game's content: the starter car on the grid, the parts list beside
 /// it, and the player's pointer driven through the event system.
 /// </summary>
-public class ConstructorScreenTests : CoreTestBase
+public abstract class ConstructorSceneTestBase : CoreTestBase
 {
     private readonly int _w = Screen.width, _h = Screen.height;
     protected readonly ConstructorTestDriver Driver;
@@ -20,7 +20,7 @@ public class ConstructorScreenTests : CoreTestBase
     protected Constructor Controller => Driver.Controller!;
     protected FCar Car => Driver.Data!.UserCar!;
 
-    public ConstructorScreenTests()
+    protected ConstructorSceneTestBase()
     {
         Screen.width = 1920;
         Screen.height = 1080;
@@ -89,6 +89,10 @@ public class ConstructorScreenTests : CoreTestBase
             Assert.Same(part, Slot(part.Slot.x, part.Slot.y).EquipedPart!.MyPart);
     }
 
+}
+
+public class ConstructorScreenTests : ConstructorSceneTestBase
+{
     [Fact]
     public void The_screen_starts_with_every_part_of_the_car_in_its_cell_and_lists_the_rest_in_type_order()
     {
