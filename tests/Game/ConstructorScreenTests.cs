@@ -348,4 +348,43 @@ public class ConstructorScreenTests : ConstructorSceneTestBase
         list.BeginPlay(new List<Item> { new("WHEEL", "W", 1, 0), new("WHEEL", "W", 2, 0) });
         Assert.True(Log.Has(LogLevel.Error, "Duplicated items with UID : W in WHEEL type"));
     }
+
+    [Fact]
+    public void A_pooled_view_shows_the_icon_of_the_part_it_shows_now_even_when_an_older_icon_arrives_late()
+    {
+        UISparePart view = Slot(2, 1).EquipedPart!;
+        var held = new List<Action>();
+        Action<Action> post = Assets.PostToNextFrame;
+        Assets.PostToNextFrame = held.Add;
+        try
+        {
+            view.BeginPlay(Car.GetPart(new Vector2Int(5, 1)));
+            view.BeginPlay(Car.GetPart(new Vector2Int(2, 0)));
+        }
+        finally
+        {
+            Assets.PostToNextFrame = post;
+        }
+        // The wheel's picture arrives first, the saw's (asked for earlier) after it.
+        Assert.Equal(2, held.Count);
+        held[1]();
+        held[0]();
+        Sprite? wheel = Assets.Load<Sprite>(OrmundStatics.GetSparePartIconAddrPath("WHEEL", "WheelSmall_COMMON"));
+        Assert.Equal(wheel!.texture, view.Img!.sprite!.texture);
+    }
+
+    [Fact]
+    public void Releasing_a_placed_part_after_a_drag_is_no_tap_and_does_not_turn_it()
+    {
+        var rotated = 0;
+        Screen_.Event_UISparePart_Rotated += _ => rotated++;
+        FSparePart plate = Car.GetPart(new Vector2Int(5, 1))!;
+        StartDrag(At(Slot(5, 1)), new Vector2(0, 5));
+        DragTo(At(Slot(5, 2)));
+        PointerSim.Up();
+        Frames(1);
+        Assert.Equal(0, rotated);
+        Assert.Same(plate, Car.GetPart(new Vector2Int(5, 2)));
+        AssertInvariants();
+    }
 }

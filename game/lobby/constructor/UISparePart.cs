@@ -32,23 +32,20 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
 
     public override void Awake() => DNDComp = GetComponent<UIDragNDrop>();
 
-    public override void OnEnable()
+    public override void OnEnable() => ToggleSubsToDND(true);
+
+    public override void OnDisable() => ToggleSubsToDND(false);
+
+    private void ToggleSubsToDND(bool bSub)
     {
         if (DNDComp == null) return;
         DNDComp.EventOnStartDrag -= DNDComp_EventOnStartDrag;
         DNDComp.EventOnEndDrag -= DNDComp_EventOnEndDrag;
         DNDComp.EventOnClick -= DNDComp_EventOnClick;
+        if (!bSub) return;
         DNDComp.EventOnStartDrag += DNDComp_EventOnStartDrag;
         DNDComp.EventOnEndDrag += DNDComp_EventOnEndDrag;
         DNDComp.EventOnClick += DNDComp_EventOnClick;
-    }
-
-    public override void OnDisable()
-    {
-        if (DNDComp == null) return;
-        DNDComp.EventOnStartDrag -= DNDComp_EventOnStartDrag;
-        DNDComp.EventOnEndDrag -= DNDComp_EventOnEndDrag;
-        DNDComp.EventOnClick -= DNDComp_EventOnClick;
     }
 
     public void BeginPlay(FSparePart? MyPartToSet)
