@@ -15,6 +15,8 @@ namespace Ormund;
 public static class ConstructorTestScene
 {
     public const string SceneName = "ConstructorTest";
+    /// <summary>The same with the builder closed: the car as the lobby shows it, a tap opens the builder.</summary>
+    public const string ClosedSceneName = "ConstructorTestClosed";
     public const string TitleSID = "SID_CONSTRUCTOR_TITLE";
     public const string HintSID = "SID_DRAG_TO_EQUIP";
     public const float SlotSize = 120f;
@@ -37,6 +39,7 @@ public static class ConstructorTestScene
     public static void Register()
     {
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, _ => Build());
+        if (!SceneManager.IsRegistered(ClosedSceneName)) SceneManager.Register(ClosedSceneName, _ => Build().bOpenBuilder = false);
     }
 
     private static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
@@ -70,12 +73,20 @@ public static class ConstructorTestScene
         var gridRt = UIFactory.Element("UIConstructorGrid", screenRt, GridCentre, new Vector2(SlotSize * 8, SlotSize * 6));
         Image gridBack = Sliced("GridBack", gridRt, Vector2.Zero, new Vector2(SlotSize * 8 + 40, SlotSize * 6 + 40), "Panel_Dark", new Color(255, 255, 255, 200));
         screen.BackgroundImage = gridBack;
+        screen.EquipedPartScales = new Vector2(1f, 0.85f);
         UIConstructorGrid grid = gridRt.gameObject.AddComponent<UIConstructorGrid>();
         // Slots are placed from the centre by whole cells (-4 … 3 columns): half a cell back centres them.
         var half = new Vector2(SlotSize / 2f, SlotSize / 2f);
         grid.SlotsParent = UIFactory.Element("Slots", gridRt, half, Vector2.Zero);
         screen.SparePartParent = UIFactory.Element("SpareParts", gridRt, half, Vector2.Zero);
         grid.SlotPrefab = SlotTemplate(templates);
+        // Outside construction mode only the car shows: the empty cells fold away.
+        UIShowHideElement folding = grid.SlotsParent.gameObject.AddComponent<UIShowHideElement>();
+        folding.bScale = true;
+        folding.ShownScale = Vector3.One;
+        folding.HiddenScale = Vector3.Zero;
+        folding.DisableAfterHide = false;
+        screen.ShowHideElemets.Add(folding);
         Image shadow = UIFactory.Image("Shadow", screen.SparePartParent, Vector2.Zero, new Vector2(SlotSize, SlotSize), new Color(255, 255, 255, 160), Assets.Load<Sprite>("World[Car_Shadow]"));
         shadow.raycastTarget = false;
         screen.ShadowImage = shadow.gameObject;
