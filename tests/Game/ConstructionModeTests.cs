@@ -119,3 +119,51 @@ public class ConstructionModeTests : ConstructorSceneTestBase
         Assert.True(Screen_.ClickListen!.gameObject.activeSelf);
     }
 }
+
+/// <summary>A game manager stand-in that also keeps the new-item marks.</summary>
+public sealed class MarksHub : IGameHub, INewItemMarks
+{
+    public readonly HashSet<(string?, string?)> Marked = new();
+    public User? MyUser => null;
+    public CarBlueprintsProvider? CarProvider => null;
+    public void HapticPositiveLight() { }
+    public event Action? EventOnNewItemsChange;
+    public bool IsNewItem(Item? I) => I != null && Marked.Contains((I.Type, I.UID));
+
+    public void ToggleNewItem(bool bNew, Item? I)
+    {
+        if (I == null) return;
+        if (bNew) Marked.Add((I.Type, I.UID));
+        else Marked.Remove((I.Type, I.UID));
+        EventOnNewItemsChange?.Invoke();
+    }
+
+    public int NewItemsAmount() => Marked.Count;
+}
+
+public class NewPartMarkTests : ConstructorSceneTestBase
+{
+    [Fact]
+    public void Marked_parts_show_their_badge_and_the_counter_until_the_part_is_dragged_out()
+    {
+        Screen_.ToggleNewPartsLabel();
+        Assert.False(Screen_.NewPartsLabelParent!.activeSelf);
+
+        var hub = new MarksHub();
+        hub.Marked.Add(("WHEEL", "WheelBig_COMMON"));
+        hub.Marked.Add(("ARMOR", "ArmorPlate_COMMON"));
+        GameSeams.Hub = hub;
+        UIInventorySparePart wheel = Entry(EType.WHEEL, "WheelBig_COMMON");
+        wheel.RefreshState(wheel.MyItem);
+        Screen_.ToggleNewPartsLabel();
+        Assert.True(wheel.NewLabel!.activeSelf);
+        Assert.True(Screen_.NewPartsLabelParent.activeSelf);
+        Assert.Equal("2", Screen_.NewPartsAmountText!.text);
+
+        DragFromList(EType.WHEEL, "WheelBig_COMMON", At(Slot(6, 4)));
+        Assert.False(wheel.NewLabel.activeSelf);
+        Assert.Equal(("ARMOR", "ArmorPlate_COMMON"), Assert.Single(hub.Marked));
+        Screen_.ToggleNewPartsLabel();
+        Assert.Equal("1", Screen_.NewPartsAmountText.text);
+    }
+}

@@ -102,6 +102,10 @@ public static class ConstructorTestScene
         inventory.Content = list.content;
         inventory.UIInvSparePrefab = EntryTemplate(templates);
         screen.ShowHideElemets.Add(SlideIn(list.gameObject, ListCentre, ListCentre + new Vector2(700, 0)));
+        Image newParts = UIFactory.Image("NewPartsBadge", list.transform, new Vector2(-200, 490), new Vector2(56, 56), null, UISprite("Icon_NotifyDot"));
+        newParts.raycastTarget = false;
+        screen.NewPartsLabelParent = newParts.gameObject;
+        screen.NewPartsAmountText = UIFactory.Text("Amount", newParts.transform, Vector2.Zero, new Vector2(56, 56), "0", 28);
 
         Text title = UIFactory.Text("Title", screenRt, new Vector2(GridCentre.X, 510), new Vector2(900, 64), TitleSID, 44);
         Text hint = UIFactory.Text("DragHint", screenRt, new Vector2(GridCentre.X, -490), new Vector2(1000, 50), HintSID, 32, TextAnchor.MiddleCenter, new Color(255, 235, 4));
