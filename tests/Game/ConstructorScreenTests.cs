@@ -387,4 +387,19 @@ public class ConstructorScreenTests : ConstructorSceneTestBase
         Assert.Same(plate, Car.GetPart(new Vector2Int(5, 2)));
         AssertInvariants();
     }
+
+    [Fact]
+    public void A_drag_that_cuts_a_tap_punch_short_leaves_the_next_tap_free_to_punch()
+    {
+        UISparePart wheel = Slot(2, 0).EquipedPart!;
+        PointerSim.Click(At(wheel));
+        Assert.True(wheel.bPunchTweenIsInProgress);
+        StartDrag(At(wheel), new Vector2(5, 0));
+        PointerSim.Up();
+        Frames(30);
+        Assert.False(wheel.bPunchTweenIsInProgress);
+        Assert.Equal(Vector3.One, wheel.transform.localScale);
+        PointerSim.Click(At(wheel));
+        Assert.True(wheel.bPunchTweenIsInProgress);
+    }
 }
