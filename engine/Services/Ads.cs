@@ -50,7 +50,8 @@ public sealed class SimAds : IAdMediation
     public const int NoFillCode = 509, OfflineCode = 520, DisplayFailedCode = 510, InitFailedCode = 508;
     public const float Countdown = 5f, InterCloseAfter = 2f;
 
-    private readonly JObject _state;
+    // Read through the hub each time, so forgetting the saved state reaches every stand-in.
+    private static JObject _state => Services.Section("ads");
     private readonly bool[] _loaded = new bool[3];
     private readonly string[] _units = { "", "", "" };
     private readonly int[] _loadCount = new int[3];
@@ -58,7 +59,7 @@ public sealed class SimAds : IAdMediation
     private bool _bannerLoaded, _bannerTop, _bannerShown, _paused;
     private int _initTries;
 
-    internal SimAds(JObject state) => _state = state;
+    internal SimAds() { }
 
     public bool IsInitialised { get; private set; }
     public float InitDelay { get; set; } = 1f;
@@ -280,11 +281,12 @@ public sealed class AdOverlay : StandInOverlay
             : "The close button appears after 2 seconds.");
         Backdrop = new Microsoft.Xna.Framework.Color(10, 12, 20, 250);
         PanelColor = new Microsoft.Xna.Framework.Color(110, 40, 120);
-        PanelSize = new Microsoft.Xna.Framework.Vector2(1200, 640);
+        PanelSize = new Microsoft.Xna.Framework.Vector2(1500, 820);
+        DetailSize = 150;
         AddButton("Close", CloseAd, () => CanClose);
     }
 
-    public override string? Detail => _ended ? (Format == AdFormat.Rewarded ? "Reward earned - close the ad" : "Ad finished") : $"{MathF.Ceiling(SecondsLeft):0}";
+    public override string? Detail => _ended ? (Format == AdFormat.Rewarded ? "Reward earned" : "Ad over") : $"{MathF.Ceiling(SecondsLeft):0}";
 
     public override void Tick(float realDelta)
     {

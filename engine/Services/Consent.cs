@@ -32,9 +32,10 @@ public interface IConsentService
 public sealed class SimConsent : IConsentService
 {
     public const string Service = "Consent";
-    private readonly JObject _state;
+    // Read through the hub each time, so forgetting the saved state reaches every stand-in.
+    private static JObject _state => Services.Section("consent");
 
-    internal SimConsent(JObject state) => _state = state;
+    internal SimConsent() { }
 
     public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
 

@@ -71,16 +71,16 @@ public interface INotificationService
 public sealed class SimNotifications : INotificationService
 {
     public const string Service = "Notifications";
-    private readonly JObject _state;
+    // Read through the hub each time, so forgetting the saved state reaches every stand-in.
+    private static JObject _state => Services.Section("notifications");
     private readonly List<LocalNotification> _scheduled = new();
     private readonly List<LocalNotification> _displayed = new();
     private readonly List<LocalNotification> _whileClosed = new();
     private readonly List<NotificationChannel> _channels = new();
 
-    internal SimNotifications(JObject state)
+    internal SimNotifications()
     {
-        _state = state;
-        if (state["table"] is JArray table)
+        if (_state["table"] is JArray table)
             foreach (var t in table)
                 if (LocalNotification.FromJson(t) is { } n) _scheduled.Add(n);
         var now = Clock.Now;
@@ -143,6 +143,14 @@ public sealed class SimNotifications : INotificationService
     public void DeliverAllNow()
     {
         foreach (var n in _scheduled) n.DeliveryTime = Clock.Now;
+    }
+
+    /// <summary>Forgets every notification (the first-run reset).</summary>
+    internal void Forget()
+    {
+        _scheduled.Clear();
+        _displayed.Clear();
+        _whileClosed.Clear();
     }
 
     internal void Tick()

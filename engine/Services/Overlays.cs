@@ -52,10 +52,16 @@ public abstract class StandInOverlay
     /// <summary>Extra text lines under the body (a countdown, a price).</summary>
     public virtual string? Detail => null;
 
+    /// <summary>Text size of <see cref="Detail"/>.</summary>
+    public float DetailSize { get; protected set; } = 44;
+
     /// <summary>Where the panel sits on the 1920 × 1080 canvas.</summary>
     public RectangleF PanelRect => new((1920 - PanelSize.X) / 2, (1080 - PanelSize.Y) / 2, PanelSize.X, PanelSize.Y);
 
-    internal void Layout()
+    protected void ClearButtons() => _buttons.Clear();
+
+    /// <summary>Places the buttons (a row at the panel's foot unless an overlay lays them out itself).</summary>
+    protected internal virtual void Layout()
     {
         var p = PanelRect;
         int n = _buttons.Count;
@@ -86,8 +92,8 @@ public abstract class StandInOverlay
             foreach (var line in d.Split('\n'))
             {
                 y -= 10;
-                OverlayText.Centred(sink, line, 44, new Vector2(p.center.X, y), new Color(255, 235, 4));
-                y -= 50;
+                OverlayText.Centred(sink, line, DetailSize, new Vector2(p.center.X, y), new Color(255, 235, 4));
+                y -= DetailSize + 6;
             }
         foreach (var b in _buttons)
         {
@@ -166,6 +172,15 @@ public sealed class ServiceOverlays
         Input.Swallowed = AnyModal;
     }
 
+    /// <summary>Opens the developer panel (F12), or closes it when open.</summary>
+    public DeveloperPanel? ToggleDeveloperPanel()
+    {
+        if (Find<DeveloperPanel>() is { } open) { open.Close(); return null; }
+        var panel = new DeveloperPanel();
+        Open(panel);
+        return panel;
+    }
+
     public void ShowToast(string title, string body) => _toasts.Add(new Toast { Title = title, Body = body });
 
     /// <summary>A click at a canvas position, as the pointer gives it: the top modal overlay's button there, if any.</summary>
@@ -184,6 +199,8 @@ public sealed class ServiceOverlays
         foreach (var o in _open.ToArray()) o.Tick(dt);
         for (int i = _toasts.Count - 1; i >= 0; i--)
             if ((_toasts[i].Left -= Time.unscaledDeltaTime) <= 0) _toasts.RemoveAt(i);
+        if (Input.GetKeyDown(Keys.F12)) ToggleDeveloperPanel();
+        if (Input.GetKeyDown(Keys.F9)) Application.SetPaused(!Application.isPaused);
         if (AnyModal && Input.GetMouseButtonDown(0)) ClickAt(Canvas.ScreenToCanvas(Input.mousePosition));
         Input.Swallowed = AnyModal;
     }

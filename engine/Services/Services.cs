@@ -118,11 +118,19 @@ public static class Services
     /// <summary>Drops every stand-in and builds them again from the saved state (a world reset does the same).</summary>
     public static void Reset() => Build();
 
-    /// <summary>Forgets the stand-ins' saved state (the developer panel's "Reset to first run") and rebuilds them.</summary>
+    /// <summary>
+    /// Forgets the stand-ins' saved state (the developer panel's "Reset to first run"): switches, owned and
+    /// pending purchases, the consent choice and the notifications. The stand-ins and their listeners stay.
+    /// </summary>
     public static void ForgetState()
     {
+        var h = H;
         Prefs.DeleteKey(StateKey);
-        Build();
+        h.State = new JObject();
+        h.Notifications.Forget();
+        Offline = false;
+        Prefs.DeleteKey(StateKey);
+        Record("Services", "forgetState");
     }
 
     private static void Build()
@@ -134,13 +142,13 @@ public static class Services
         h.Offline = h.State.Value<bool?>("offline") ?? false;
         h.Overlays = new ServiceOverlays();
         h.Sink = new AnalyticsSink();
-        h.Consent = new SimConsent(Section("consent"));
-        h.Ads = new SimAds(Section("ads"));
+        h.Consent = new SimConsent();
+        h.Ads = new SimAds();
         h.Analytics = new SimAnalytics(h.Sink);
         h.Attribution = new SimAttribution(h.Sink);
         h.Secondary = new SimSecondaryAnalytics(h.Sink);
-        h.Store = new SimStore(Section("store"));
-        h.Notifications = new SimNotifications(Section("notifications"));
+        h.Store = new SimStore();
+        h.Notifications = new SimNotifications();
         h.Haptics = new SimHaptics();
         h.Url = new SimUrlOpener();
         h.Connectivity = new SimConnectivity();

@@ -77,12 +77,13 @@ public sealed class SimStore : IStoreService
     public const string StoreName = "SimStore";
     private static readonly byte[] SigningKey = Encoding.UTF8.GetBytes("desktop store stand-in");
 
-    private readonly JObject _state;
+    // Read through the hub each time, so forgetting the saved state reaches every stand-in.
+    private static JObject _state => Services.Section("store");
     private readonly List<StoreProduct> _products = new();
     private IStoreListener? _listener;
     private StoreSheet? _sheet;
 
-    internal SimStore(JObject state) => _state = state;
+    internal SimStore() { }
 
     public bool IsInitialised { get; private set; }
     public IReadOnlyList<StoreProduct> Products => _products;
