@@ -20,7 +20,7 @@ public sealed class OffsetClock : IClock
 /// </summary>
 public sealed class DeveloperPanel : StandInOverlay
 {
-    public enum Tab { Consent, Ads, Store, Analytics, Notifications, Device }
+    public enum Tab { Consent, Ads, Offline, Store, Analytics, Notifications, Device }
 
     /// <summary>Game keys cleared by "Reset to first run" besides the stand-ins' own state.</summary>
     public static readonly string[] FirstRunKeys = { AnalyticsSink.TermsAcceptedKey, "FirstPurchaseWas" };
@@ -67,6 +67,11 @@ public sealed class DeveloperPanel : StandInOverlay
                 AddButton("Fail next display", () => ads.FailNextDisplay = true);
                 AddButton("Fail init +1", () => ads.FailInitTries++);
                 AddButton("Fail init 0", () => ads.FailInitTries = 0);
+                break;
+            case Tab.Offline:
+                AddButton("Toggle offline", () => Services.Offline = !Services.Offline);
+                AddButton("Earn now", () => Services.SimOfflineAds.EarnNow());
+                AddButton("Duplicate completion", () => Services.SimOfflineAds.DuplicateCompletion());
                 break;
             case Tab.Store:
                 AddButton("Toggle country", () => store.Country = store.Country == "US" ? "DE" : "US");
@@ -130,6 +135,11 @@ public sealed class DeveloperPanel : StandInOverlay
                 Line("Last events:");
                 foreach (var e in ads.RecentEvents.Reverse().Take(14)) Line("  " + e);
                 break;
+            case Tab.Offline:
+                var off = Services.SimOfflineAds;
+                Line($"Offline: {Services.Offline}   initialised: {off.IsInitialised}   banner shown: {off.BannerVisible}");
+                Line($"Ledger: {off.Ledger.Count} unclaimed " + string.Join(", ", off.Ledger));
+                break;
             case Tab.Store:
                 Line($"Initialised: {store.IsInitialised}   country: {store.Country}   auto: {store.Auto?.ToString() ?? "sheet"}");
                 Line("Owned: " + (store.Owned.Count == 0 ? "none" : string.Join(", ", store.Owned)));
@@ -164,7 +174,7 @@ public sealed class DeveloperPanel : StandInOverlay
         for (int i = 0; i < Buttons.Count; i++)
         {
             var b = Buttons[i];
-            if (i < tabs) b.Rect = new RectangleF(p.X + 24 + i * 230, p.yMax - 150, 216, 64);
+            if (i < tabs) b.Rect = new RectangleF(p.X + 24 + i * 222, p.yMax - 150, 210, 64);
             else if (b.Label == "Close") b.Rect = new RectangleF(p.xMax - 244, p.Y + 24, 220, 64);
             else b.Rect = new RectangleF(p.xMax - 404, p.yMax - 250 - (i - tabs) * 80, 380, 64);
         }

@@ -157,6 +157,9 @@ public sealed class ServiceOverlays
     /// <summary>"top", "bottom", or null for no banner.</summary>
     public string? Banner { get; internal set; }
 
+    /// <summary>The offline network's banner: "top", "bottom" or null.</summary>
+    public string? OfflineBanner { get; internal set; }
+
     public void Open(StandInOverlay overlay)
     {
         if (overlay.IsOpen) return;
@@ -207,15 +210,18 @@ public sealed class ServiceOverlays
 
     internal void EndOfFrame() => Input.Swallowed = AnyModal;
 
+    private static void DrawBanner(IDrawSink sink, string where, string label, Color accent)
+    {
+        float y = where == "top" ? 1080 - BannerHeight : 0;
+        sink.FillRect(new RectangleF(0, y, 1920, BannerHeight), new Color(250, 250, 250));
+        sink.FillRect(new RectangleF(0, where == "top" ? y : y + BannerHeight - 4, 1920, 4), accent);
+        OverlayText.Centred(sink, label, 40, new Vector2(960, y + BannerHeight - 22), new Color(30, 30, 40));
+    }
+
     internal void Draw(IDrawSink sink)
     {
-        if (Banner is { } where)
-        {
-            float y = where == "top" ? 1080 - BannerHeight : 0;
-            sink.FillRect(new RectangleF(0, y, 1920, BannerHeight), new Color(250, 250, 250));
-            sink.FillRect(new RectangleF(0, where == "top" ? y : y + BannerHeight - 4, 1920, 4), new Color(255, 150, 30));
-            OverlayText.Centred(sink, "TEST BANNER", 40, new Vector2(960, y + BannerHeight - 22), new Color(30, 30, 40));
-        }
+        if (Banner is { } where) DrawBanner(sink, where, "TEST BANNER", new Color(255, 150, 30));
+        if (OfflineBanner is { } offline) DrawBanner(sink, offline, "OFFLINE AD", new Color(0, 179, 2));
         foreach (var o in _open) o.Draw(sink);
         float ty = 1080 - 30 - (Banner == "top" ? BannerHeight : 0);
         foreach (var t in _toasts)

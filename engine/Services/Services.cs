@@ -31,6 +31,7 @@ public static class Services
         public JObject State = new();
         public SimConsent Consent = null!;
         public SimAds Ads = null!;
+        public SimOfflineAds OfflineAds = null!;
         public AnalyticsSink Sink = null!;
         public SimAnalytics Analytics = null!;
         public SimAttribution Attribution = null!;
@@ -70,6 +71,7 @@ public static class Services
 
     public static IConsentService Consent => H.Consent;
     public static IAdMediation Ads => H.Ads;
+    public static IOfflineAdNetwork OfflineAds => H.OfflineAds;
     public static IAnalyticsService Analytics => H.Analytics;
     public static IAttributionService Attribution => H.Attribution;
     public static ISecondaryAnalytics SecondaryAnalytics => H.Secondary;
@@ -82,6 +84,7 @@ public static class Services
     /// <summary>The concrete stand-ins, for tests and the developer panel (fill modes, outcomes, switches).</summary>
     public static SimConsent SimConsent => H.Consent;
     public static SimAds SimAds => H.Ads;
+    public static SimOfflineAds SimOfflineAds => H.OfflineAds;
     public static SimStore SimStore => H.Store;
     public static SimNotifications SimNotifications => H.Notifications;
     public static SimConnectivity SimConnectivity => H.Connectivity;
@@ -144,6 +147,7 @@ public static class Services
         h.Sink = new AnalyticsSink();
         h.Consent = new SimConsent();
         h.Ads = new SimAds();
+        h.OfflineAds = new SimOfflineAds();
         h.Analytics = new SimAnalytics(h.Sink);
         h.Attribution = new SimAttribution(h.Sink);
         h.Secondary = new SimSecondaryAnalytics(h.Sink);

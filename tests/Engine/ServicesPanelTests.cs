@@ -61,6 +61,24 @@ public class ServicesPanelTests : ServicesTestBase
     }
 
     [Fact]
+    public void A_modal_overlay_keeps_the_back_key_from_the_game()
+    {
+        var esc = new InputFrame { KeysDown = new[] { Microsoft.Xna.Framework.Input.Keys.Escape } };
+        Input.Feed(default);
+        Input.Feed(esc);
+        Assert.True(Input.BackPressed);
+        Services.Overlays.ToggleDeveloperPanel();
+        Assert.False(Input.BackPressed);
+        Services.Overlays.ToggleDeveloperPanel();
+        Assert.True(Input.BackPressed);
+
+        // A world reset never leaves the game's input swallowed by an overlay of the last world.
+        Services.Overlays.ToggleDeveloperPanel();
+        Runtime.Reset();
+        Assert.False(Input.Swallowed);
+    }
+
+    [Fact]
     public void Advancing_the_clock_delivers_notifications_that_fall_due()
     {
         Services.Notifications.Schedule(new LocalNotification { Id = 1, Title = "x", DeliveryTime = Clock.Now.AddMinutes(30) });
