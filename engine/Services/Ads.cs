@@ -196,7 +196,9 @@ public sealed class SimAds : IAdMediation
             Displayed?.Invoke(format);
             Impression?.Invoke(new AdImpression(format, _units[(int)format], "SimNetwork", placement, ImpressionRevenue));
         });
-        if (!Services.Interactive && ScriptedCloseAfter is { } t) Services.After(t, () => overlay.CloseAd());
+        // An interstitial cannot be closed in its first seconds, by script neither.
+        if (!Services.Interactive && ScriptedCloseAfter is { } t)
+            Services.After(format == AdFormat.Interstitial ? MathF.Max(t, InterCloseAfter) : t, () => overlay.CloseAd());
         return true;
     }
 
@@ -268,7 +270,7 @@ public sealed class AdOverlay : StandInOverlay
     public string Placement { get; }
     public float Elapsed { get; private set; }
     public float SecondsLeft => MathF.Max(0, SimAds.Countdown - Elapsed);
-    public bool CanClose => Format == AdFormat.Rewarded || Elapsed >= SimAds.InterCloseAfter;
+    public bool CanClose => Format == AdFormat.Rewarded || Elapsed >= SimAds.InterCloseAfter - 1e-3f;
 
     internal AdOverlay(SimAds ads, AdFormat format, string placement)
     {

@@ -15,6 +15,7 @@ public sealed class AnalyticsSink
 {
     public const string TermsAcceptedKey = "UserAcceptTerms";
     public const int RingSize = 200;
+    public const long MaxFileBytes = 4 * 1024 * 1024;
     private readonly List<AnalyticsRecord> _ring = new();
     private readonly Dictionary<string, int> _counts = new();
 
@@ -46,7 +47,13 @@ public sealed class AnalyticsSink
             ["revenue"] = revenue,
         };
         if (r.BeforeConsent) line["beforeConsent"] = true;
-        try { File.AppendAllText(path, line.ToString(Formatting.None) + "\n"); }
+        try
+        {
+            // The previous log is kept once, as ".1", when the file grows past its limit.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+            File.AppendAllText(path, line.ToString(Formatting.None) + "\n");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Analytics log {path} cannot be written: {e.Message}");

@@ -82,6 +82,7 @@ public sealed class SimStore : IStoreService
     private readonly List<StoreProduct> _products = new();
     private IStoreListener? _listener;
     private StoreSheet? _sheet;
+    private bool _autoUnderWay;
 
     internal SimStore() { }
 
@@ -196,7 +197,13 @@ public sealed class SimStore : IStoreService
         if (product.Type != ProductType.Consumable && Owned.Contains(productId))
         { Fail(product, PurchaseFailureReason.DuplicateTransaction, "The product is owned already"); return; }
 
-        if (Auto is { } auto) { Services.After(Delay, () => Choose(product, auto)); return; }
+        if (_autoUnderWay) { Fail(product, PurchaseFailureReason.ExistingPurchasePending, "A purchase is under way"); return; }
+        if (Auto is { } auto)
+        {
+            _autoUnderWay = true;
+            Services.After(Delay, () => { _autoUnderWay = false; Choose(product, auto); });
+            return;
+        }
         _sheet = new StoreSheet(this, product);
         Services.Overlays.Open(_sheet);
         if (!Services.Interactive)

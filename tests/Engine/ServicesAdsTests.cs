@@ -164,6 +164,19 @@ public class ServicesAdsTests : ServicesTestBase
     }
 
     [Fact]
+    public void A_scripted_early_close_of_an_interstitial_waits_for_its_close_button()
+    {
+        InitAndLoad(AdFormat.Interstitial);
+        Ads.ScriptedCloseAfter = 0;
+        Services.Ads.Show(AdFormat.Interstitial, "inter");
+        Seconds(1.5f);
+        Assert.NotNull(Services.Overlays.Top);
+        Seconds(0.6f);
+        Assert.Null(Services.Overlays.Top);
+        Assert.Equal("closed Interstitial", _events.Last());
+    }
+
+    [Fact]
     public void Fail_next_display_gives_display_failed_without_displayed_once()
     {
         InitAndLoad(AdFormat.Rewarded);

@@ -126,6 +126,9 @@ public class ServicesStoreTests : ServicesTestBase
         Services.Store.Purchase(AdsFree.Id);
         Services.Store.Purchase(Pack.Id);
         Seconds(1);
+        Assert.Equal($"failed {Pack.Id} ExistingPurchasePending +message", l.Events[1]);
+        Services.Store.Purchase(Pack.Id);
+        Seconds(1);
         Assert.Null(Services.Overlays.Top);
         Restart();
         var r = Start();
