@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Microsoft.Xna.Framework;
 using TovrinPlugin;
 
 namespace Ormund;
@@ -170,9 +171,9 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         if (Index != 0)
         {
             var s = car.transform.localScale;
-            car.transform.localScale = new Microsoft.Xna.Framework.Vector3(-s.X, s.Y, s.Z);
+            car.transform.localScale = new Vector3(-s.X, s.Y, s.Z);
         }
-        var spawn = Exists(Env) ? Env!.GetPlayerPos(Index) : Microsoft.Xna.Framework.Vector3.Zero;
+        var spawn = Exists(Env) ? Env!.GetPlayerPos(Index) : Vector3.Zero;
         car.transform.position = spawn + car.InitialPositionAdjustment;
         return true;
     }

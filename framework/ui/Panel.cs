@@ -1,0 +1,61 @@
+using Engine;
+
+namespace TovrinPlugin;
+
+/// <summary>
+/// A panel that shows and closes in two phases: the start sets a flag and begins the derived panel's
+/// animation, which ends in <see cref="OnShowFinish"/> or <see cref="OnCloseFinish"/>. Requests that
+/// arrive while either animation runs are dropped.
+/// </summary>
+public class Panel : Behaviour, IPanel
+{
+    public Action<IPanel>? PanelCloseStartCallback;
+    public Action<IPanel, bool>? PanelCloseFinishCallback;
+    public bool IsShowingAnim;
+    public bool IsClosingAnim;
+    public bool IsPanelShown;
+
+    /// <summary>Whether a back button may close the panel; no panel here says yes, and the panel list does not ask.</summary>
+    public virtual bool IsCanCloseByBack => false;
+
+    public GameObject GetGameObject() => gameObject;
+    public bool IsShowing() => IsShowingAnim;
+    public bool IsClosing() => IsClosingAnim;
+
+    public void InitCloseCallbacksInUIManager(Action<IPanel>? startCallback, Action<IPanel, bool>? finishCallback)
+    {
+        PanelCloseStartCallback = startCallback;
+        PanelCloseFinishCallback = finishCallback;
+    }
+
+    /// <summary>Whether the panel's object goes away at the end of its close.</summary>
+    public virtual bool IsDeleteOnClose => false;
+
+    public virtual void Show()
+    {
+        if (IsShowingAnim || IsClosingAnim) return;
+        IsShowingAnim = true;
+        IsPanelShown = true;
+        OnShowStart();
+    }
+
+    public virtual void Close()
+    {
+        if (IsShowingAnim || IsClosingAnim) return;
+        IsClosingAnim = true;
+        OnCloseStart();
+    }
+
+    protected virtual void OnShowStart() { }
+
+    protected virtual void OnShowFinish() => IsShowingAnim = false;
+
+    protected virtual void OnCloseStart() => PanelCloseStartCallback?.Invoke(this);
+
+    protected virtual void OnCloseFinish()
+    {
+        IsClosingAnim = false;
+        IsPanelShown = false;
+        PanelCloseFinishCallback?.Invoke(this, IsDeleteOnClose);
+    }
+}
