@@ -31,6 +31,13 @@ internal static class ServiceSetup
         var start = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? new ProcessStartInfo("xdg-open") { ArgumentList = { url }, UseShellExecute = false }
             : new ProcessStartInfo(url) { UseShellExecute = true };
-        using var p = Process.Start(start);
+        try
+        {
+            using var p = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"No browser could be started for the link: {e.Message}");
+        }
     }
 }
