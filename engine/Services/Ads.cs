@@ -27,6 +27,9 @@ public interface IAdMediation
     void DestroyBanner();
     void SetPaused(bool paused);
 
+    /// <summary>Tells the networks whether the player consented to personalised ads.</summary>
+    void SetConsent(bool consent);
+
     event Action? Initialized;
     event Action<int, string>? InitFailed;
     event Action<AdFormat>? Loaded;
@@ -251,6 +254,15 @@ public sealed class SimAds : IAdMediation
     }
 
     private void UpdateBanner() => Services.Overlays.Banner = _bannerLoaded && _bannerShown ? (_bannerTop ? "top" : "bottom") : null;
+
+    /// <summary>The consent the game passed on last (null: none yet).</summary>
+    public bool? UserConsent { get; private set; }
+
+    public void SetConsent(bool consent)
+    {
+        UserConsent = consent;
+        Services.Record(Service, "setConsent", consent ? "true" : "false");
+    }
 
     public void SetPaused(bool paused)
     {

@@ -222,4 +222,13 @@ public class ServicesAdsTests : ServicesTestBase
         Assert.True(Services.Overlays.ClickAt(close.center));
         Assert.False(ad.IsOpen);
     }
+
+    [Fact]
+    public void The_consent_passed_on_is_kept_and_recorded()
+    {
+        Assert.Null(Ads.UserConsent);
+        Services.Ads.SetConsent(true);
+        Assert.True(Ads.UserConsent);
+        Assert.Contains(Services.CallsOf(SimAds.Service), c => c.Call == "setConsent" && c.Detail == "true");
+    }
 }
