@@ -178,7 +178,7 @@ public class AdsManagerTests : ServicesGameTestBase
         Seconds(1f);
         Assert.Same(bare, AdsManager.Instance);
         Assert.False(AdsManager.Ready());
-        Assert.Equal(EResultCode.NOT_LOADED, AdsManager.ShowInter("p"));
+        Assert.Equal(EResultCode.NOT_LOADED, AdsManager.ShowInterForced(null, null, "p"));
     }
 
     [Fact]
