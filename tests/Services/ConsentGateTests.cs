@@ -119,4 +119,23 @@ public class ConsentGateTests : ServicesGameTestBase
         Assert.Single(CallsOf(SimAds.Service), c => c.Call == "init");
         Assert.Equal(0, Log.Entries.Count(e => e.Message.Contains("second time")));
     }
+
+    [Theory]
+    [InlineData("EEA", true)]
+    [InlineData("Elsewhere", false)]
+    public void The_privacy_options_button_shows_where_options_exist_and_opens_the_form_once_per_click(string region, bool shown)
+    {
+        StartAccepted();
+        Consent.Region = region;
+        var go = new GameObject("PrivacyButton");
+        go.AddComponent<Button>();
+        go.AddComponent<Dunmarch.UIUMPSettingsButton>();
+        Assert.Equal(shown, go.activeSelf);
+        if (!shown) return;
+
+        go.SetActive(false);
+        go.SetActive(true);
+        go.GetComponent<Button>()!.Press();
+        Assert.Single(CallsOf(SimConsent.Service), c => c.Call == "showPrivacyOptionsForm");
+    }
 }
