@@ -51,15 +51,7 @@ public class AdsManager : Behaviour
     public static bool Exist => EngineObject.Exists(_instance);
 
     /// <summary>The live manager; a bare one (logged) when none was created.</summary>
-    public static AdsManager Instance
-    {
-        get
-        {
-            if (Exist) return _instance!;
-            Log.Error("[Brinvale] AdsManager wasn't created yet!");
-            return new GameObject(nameof(AdsManager)).AddComponent<AdsManager>();
-        }
-    }
+    public static AdsManager Instance => ServiceSingleton.Get(ref _instance, "[Brinvale] AdsManager wasn't created yet!");
 
     private static AdsManager? Live => Exist ? _instance : null;
 
@@ -69,26 +61,11 @@ public class AdsManager : Behaviour
 
     public static string Version => VersionText;
 
-    public static void Destroy(bool immediate)
-    {
-        if (Live is { } m)
-        {
-            if (immediate) DestroyImmediate(m.gameObject);
-            else EngineObject.Destroy(m.gameObject);
-        }
-        _instance = null;
-    }
+    public static void Destroy(bool immediate) => ServiceSingleton.Destroy(ref _instance, immediate);
 
     public override void Awake()
     {
-        if (Exist && _instance != this)
-        {
-            EngineObject.Destroy(gameObject);
-            Log.Error("[Brinvale] Two AdsManagers at the same time!");
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ServiceSingleton.Claim(ref _instance, this, "[Brinvale] Two AdsManagers at the same time!")) return;
         LPComp = GetComponent<LevelPlayComp>();
         if (!bInitializeOnStart) return;
         terms = GetComponent<TermsAndATT>();
@@ -99,7 +76,7 @@ public class AdsManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        ServiceSingleton.Release(ref _instance, this);
         ToggleAdapterSubs(false);
     }
 

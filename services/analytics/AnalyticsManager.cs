@@ -29,36 +29,13 @@ public class AnalyticsManager : Behaviour
 
     private static AnalyticsManager? Live => Exist ? _instance : null;
 
-    public static AnalyticsManager Instance
-    {
-        get
-        {
-            if (Exist) return _instance!;
-            Log.Error("AnalyticsManager wasn't created yet!");
-            return new GameObject(nameof(AnalyticsManager)).AddComponent<AnalyticsManager>();
-        }
-    }
+    public static AnalyticsManager Instance => ServiceSingleton.Get(ref _instance, "AnalyticsManager wasn't created yet!");
 
-    public static void Destroy(bool immediate)
-    {
-        if (Live is { } m)
-        {
-            if (immediate) DestroyImmediate(m.gameObject);
-            else EngineObject.Destroy(m.gameObject);
-        }
-        _instance = null;
-    }
+    public static void Destroy(bool immediate) => ServiceSingleton.Destroy(ref _instance, immediate);
 
     public override void Awake()
     {
-        if (Exist && _instance != this)
-        {
-            EngineObject.Destroy(gameObject);
-            Log.Error("Already have Analytics on scene!");
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ServiceSingleton.Claim(ref _instance, this, "Already have Analytics on scene!")) return;
         // The fight reports its start and end through the game's seam.
         _seamHook = (name, parameters, buffer) => CustomEvent(name, parameters?.ToDictionary(p => p.Key, p => (object?)p.Value), buffer);
         GameSeams.CustomEvent = _seamHook;
@@ -78,7 +55,7 @@ public class AnalyticsManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        ServiceSingleton.Release(ref _instance, this);
         if (_seamHook != null && GameSeams.CustomEvent == _seamHook) GameSeams.CustomEvent = null;
         if (EngineObject.Exists(_subscribedTo))
         {

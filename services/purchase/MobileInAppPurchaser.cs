@@ -33,25 +33,9 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
 
     private static MobileInAppPurchaser? Live => Exist ? _instance : null;
 
-    public static MobileInAppPurchaser Instance
-    {
-        get
-        {
-            if (Exist) return _instance!;
-            Log.Error("MobileInAppPurchaser wasn't created yet!");
-            return new GameObject(nameof(MobileInAppPurchaser)).AddComponent<MobileInAppPurchaser>();
-        }
-    }
+    public static MobileInAppPurchaser Instance => ServiceSingleton.Get(ref _instance, "MobileInAppPurchaser wasn't created yet!");
 
-    public static void Destroy(bool immediate)
-    {
-        if (Live is { } m)
-        {
-            if (immediate) DestroyImmediate(m.gameObject);
-            else EngineObject.Destroy(m.gameObject);
-        }
-        _instance = null;
-    }
+    public static void Destroy(bool immediate) => ServiceSingleton.Destroy(ref _instance, immediate);
 
     public static string? AdsFreeSKU => Live?.adsFreeSKU;
     public static List<string>? ConsumablesList => Live?.consumablesSKUs;
@@ -63,21 +47,14 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
 
     public override void Awake()
     {
-        if (Exist && _instance != this)
-        {
-            EngineObject.Destroy(gameObject);
-            Log.Error("Already have MobileInAppPurchaser on scene!");
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ServiceSingleton.Claim(ref _instance, this, "Already have MobileInAppPurchaser on scene!")) return;
         if (!EngineObject.Exists(GamingServices)) GamingServices = GetComponent<GamingServices>();
         GamingServices?.Initialize();
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        ServiceSingleton.Release(ref _instance, this);
     }
 
     public override void Start()
