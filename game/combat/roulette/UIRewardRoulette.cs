@@ -66,7 +66,7 @@ public class UIRewardRoulette : Behaviour, IRewardRoulette
         }
     }
 
-    void IRewardRoulette.Show(Action<Item?> OnStop) => Show(OnStop.Invoke);
+    void IRewardRoulette.Show(Action<Item?> OnStop) => Show(OnStop == null ? null : OnStop.Invoke);
 
     public void Hide() => ShowHideHere?.Hide(false);
 
