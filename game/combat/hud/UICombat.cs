@@ -74,7 +74,16 @@ public class UICombat : Behaviour, ICombatUI
         });
     }
 
-    public void ShowCombatEnd(CombatGameMode.CombatEndData CED) => CEnd?.Show(CED);
+    public void ShowCombatEnd(CombatGameMode.CombatEndData CED)
+    {
+        if (CEnd != null)
+        {
+            CEnd.Show(CED);
+            return;
+        }
+        // Nothing to show and no window: the fight was the whole run, as it is for a fight without a screen.
+        if (Application.isHeadless) Application.Quit();
+    }
 
     public void ShowCombatLeavePopup()
     {
