@@ -14,6 +14,9 @@ public static class RevealTestScreen
     public const string SceneName = "RevealTest";
     public const string TileAddress = "Assets/_Ormund/Prefabs/UI/UIItemView.prefab";
     public const string PanelAddress = "Assets/_Ormund/Prefabs/UI/UILootboxRewardPanel.prefab";
+    public const float QuickStartDelay = 0.1f;
+    public const float QuickDelayBetween = 0.2f;
+    public const float QuickDuration = 0.3f;
 
     /// <summary>The row of tiles along the top of the screen.</summary>
     public static List<Item> RowItems() => new()
@@ -97,6 +100,11 @@ public class RevealTestDriver : Behaviour
         rect.sizeDelta = Vector2.Zero;
         rect.anchoredPosition = Vector2.Zero;
         Panel = go.GetComponent<UILootboxRewardPanel>();
-        Panel?.Show(RevealTestScreen.RewardItems());
+        if (Panel == null) yield break;
+        // Quicker than the game's timings, so a short run is caught half-way through the reveal.
+        Panel.StartDelay = RevealTestScreen.QuickStartDelay;
+        Panel.DelayBetween = RevealTestScreen.QuickDelayBetween;
+        Panel.Duration = RevealTestScreen.QuickDuration;
+        Panel.Show(RevealTestScreen.RewardItems());
     }
 }
