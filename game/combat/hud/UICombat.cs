@@ -76,13 +76,7 @@ public class UICombat : Behaviour, ICombatUI
 
     public void ShowCombatEnd(CombatGameMode.CombatEndData CED)
     {
-        if (CEnd != null)
-        {
-            CEnd.Show(CED);
-            return;
-        }
-        // Nothing to show and no window: the fight was the whole run, as it is for a fight without a screen.
-        if (Application.isHeadless) Application.Quit();
+        CEnd?.Show(CED);
     }
 
     public void ShowCombatLeavePopup()
