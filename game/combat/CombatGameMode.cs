@@ -401,7 +401,7 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
 
     private void RateUsCheck(bool bWin)
     {
-        var rateUs = GetComponent<IRateUsPrompt>();
+        var rateUs = GetComponent<OrmundRateUsController>();
         if (rateUs == null)
         {
             Log.Error("Unable to find Rate Us Controller component!", gameObject);
