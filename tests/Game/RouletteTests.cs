@@ -8,7 +8,7 @@ using Xunit;
 namespace Tests.Game;
 
 /// <summary>The ad routing's rewarded request, answered by the test.</summary>
-public sealed class FakeRewardedAds : IAdRouting, IRewardedAdRouting
+public sealed class FakeRewardedAds : IAdRouting
 {
     public bool Available = true;
     public readonly List<(string Placement, Action<bool> OnResult)> Requests = new();

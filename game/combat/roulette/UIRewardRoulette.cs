@@ -6,16 +6,6 @@ using TovrinPlugin;
 namespace Ormund;
 
 /// <summary>
-/// The ad routing's rewarded request: a rewarded ad, or an interstitial in its place. True when one is
-/// being shown and <paramref name="OnResult"/> will follow with the outcome; false (no call back, the
-/// no-ads toast shown) when nothing could be shown.
-/// </summary>
-public interface IRewardedAdRouting
-{
-    bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement);
-}
-
-/// <summary>
 /// The reward roulette of the end screen: the possible lootboxes laid out as a fan over a half circle, a
 /// pointer swinging across it. Stopping costs a rewarded ad; when the ad completes the box under the
 /// pointer is won. Declining gives the reward up.
@@ -117,8 +107,7 @@ public class UIRewardRoulette : Behaviour, IRewardRoulette
         GameSeams.Hub?.HapticPositiveLight();
         if (GameSeams.HubExists)
         {
-            bool shown = GameSeams.Ads is IRewardedAdRouting ads &&
-                         ads.RewardAdsRoutineWithSubstitution(gameObject, OnFinishAds, AdPlacement);
+            bool shown = OrmundStatics.RewardAdsRoutineWithSubstitution(gameObject, OnFinishAds, AdPlacement);
             if (!shown) return false;
             bRunning = false;
             return true;
