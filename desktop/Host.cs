@@ -84,6 +84,7 @@ internal static class Host
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
         EngineSetup.InstallPrefs(options.DataDir);
+        ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
         Runtime.RunAppLoadHooks(assemblies);
         DemoScenes.Register();
@@ -113,6 +114,7 @@ internal static class Host
         AudioBackend.Device = null;
         TextMetrics.Measurer = TryMeasurer();
         Application.isHeadless = true;
+        Services.Interactive = false;
         if (!LoadFirstScene(options)) return BadOption;
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,

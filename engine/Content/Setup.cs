@@ -29,6 +29,8 @@ public static class EngineSetup
     private static object? ResolveAsset(string address, Type type)
     {
         if (typeof(ConfigAsset).IsAssignableFrom(type)) return ConfigAssets.Load(address, type);
+        // A field typed as a component names a prefab template: the reader takes the component from it.
+        if (typeof(Component).IsAssignableFrom(type)) return Assets.Load(address, typeof(GameObject));
         return Assets.Load(address, type);
     }
 

@@ -53,6 +53,7 @@ public static class Input
         if (_generation == Runtime.Generation) return;
         _generation = Runtime.Generation;
         _now = _before = default;
+        _swallowed = false;
         KeysNow.Clear();
         KeysBefore.Clear();
     }
@@ -74,9 +75,15 @@ public static class Input
     public static bool GetKeyDown(Keys k) { Sync(); return KeysNow.Contains(k) && !KeysBefore.Contains(k); }
     public static bool GetKeyUp(Keys k) { Sync(); return !KeysNow.Contains(k) && KeysBefore.Contains(k); }
 
-    /// <summary>Escape acts as the back key.</summary>
-    public static bool BackPressed => GetKeyDown(Keys.Escape);
+    /// <summary>Escape acts as the back key; a modal overlay (<see cref="Swallowed"/>) keeps it from the game.</summary>
+    public static bool BackPressed => !Swallowed && GetKeyDown(Keys.Escape);
 
-    /// <summary>Set by a modal overlay that swallows all input below it this frame.</summary>
-    public static bool Swallowed { get; set; }
+    /// <summary>Set by a modal overlay that swallows all input below it this frame; a world reset clears it.</summary>
+    public static bool Swallowed
+    {
+        get { Sync(); return _swallowed; }
+        set { Sync(); _swallowed = value; }
+    }
+
+    private static bool _swallowed;
 }

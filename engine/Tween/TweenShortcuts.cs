@@ -72,6 +72,10 @@ public static class TweenShortcuts
     public static Tweener DOPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
         => Offsets(t, () => t.localScale, v => t.localScale = v, duration, p => Punch(punch, p, vibrato, duration, elasticity));
 
+    /// <summary>Like <see cref="DOPunchScale"/> for the local Euler angles (degrees).</summary>
+    public static Tweener DOPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Offsets(t, () => t.localEulerAngles, v => t.localEulerAngles = v, duration, p => Punch(punch, p, vibrato, duration, elasticity));
+
     /// <summary>Like <see cref="DOPunchScale"/> for the local position.</summary>
     public static Tweener DOPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
         => Offsets(t, () => t.localPosition, v => t.localPosition = v, duration, p => Punch(punch, p, vibrato, duration, elasticity));

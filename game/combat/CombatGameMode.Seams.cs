@@ -26,9 +26,3 @@ public interface ICombatUI
     void ShowCombatEnd(CombatGameMode.CombatEndData CED);
     IRewardRoulette? RRoulette { get; }
 }
-
-/// <summary>The review prompt that sits on the fight driver's object.</summary>
-public interface IRateUsPrompt
-{
-    void ShowRateUs(int IntParam, bool BoolParam, float FloatParam);
-}

@@ -395,13 +395,13 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         CState?.EndPlay();
         UI?.ShowCombatEnd(CED);
         RateUsCheck(bWin);
-        // Run without a window, the fight is the whole run.
-        if (Application.isHeadless && UI == null) Application.Quit();
+        // Run without a window, the fight is the whole run: no one is there to press OK.
+        if (Application.isHeadless) Application.Quit();
     }
 
     private void RateUsCheck(bool bWin)
     {
-        var rateUs = GetComponent<IRateUsPrompt>();
+        var rateUs = GetComponent<OrmundRateUsController>();
         if (rateUs == null)
         {
             Log.Error("Unable to find Rate Us Controller component!", gameObject);

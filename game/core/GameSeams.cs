@@ -38,6 +38,12 @@ public interface IAdRouting
 
     /// <summary>True when an interstitial is being shown and <paramref name="OnResult"/> will follow.</summary>
     bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement);
+
+    /// <summary>
+    /// A rewarded ad, or an interstitial in its place; true when one is being shown and
+    /// <paramref name="OnResult"/> will follow, false when none could be shown.
+    /// </summary>
+    bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement);
 }
 
 /// <summary>The fight scene's test cars, read when the fight runs without the game-wide manager.</summary>

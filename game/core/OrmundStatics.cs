@@ -164,6 +164,13 @@ public static class OrmundStatics
     public static bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement) =>
         GameSeams.Ads?.InterAdsRoutine(Caller, OnResult, Placement) ?? false;
 
+    /// <summary>
+    /// Asks the ad routing for a rewarded ad (an interstitial in its place when none is ready); false,
+    /// and no call back, while no ad service runs.
+    /// </summary>
+    public static bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement) =>
+        GameSeams.Ads?.RewardAdsRoutineWithSubstitution(Caller, OnResult, Placement) ?? false;
+
     /// <summary>The character index of the player's pilot.</summary>
     public static int GetPlayerCharacterID() => 0;
 

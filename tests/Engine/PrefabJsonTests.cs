@@ -129,4 +129,28 @@ public class PrefabJsonTests : EngineTestBase
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
         Assert.True(EngineObject.FindObjectOfType<Part>()!.Woken);
     }
+
+    [Fact]
+    public void A_component_field_names_its_prefab_template_by_address()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "buddy.prefab"), """{ "name": "Buddy", "components": [ { "type": "Part", "Speed": 7 } ] }""");
+            Catalog.LoadJson("""{ "entries": { "Buddy": "buddy.prefab" } }""", dir.FullName);
+            EngineSetup.InstallContent(typeof(PrefabJsonTests).Assembly);
+            var holder = PrefabJson.BuildTemplate("""{ "name": "Holder", "components": [ { "type": "Part", "Buddy": { "asset": "Buddy" } } ] }""", "holder.json")!;
+            var buddy = holder.GetComponent<Part>()!.Buddy;
+            Assert.NotNull(buddy);
+            Assert.Equal(7, buddy!.Speed);
+            Assert.Equal(0, Errors());
+        }
+        finally
+        {
+            Assets.Reset();
+            Catalog.Reset();
+            PrefabJson.AssetResolver = null;
+            dir.Delete(true);
+        }
+    }
 }

@@ -46,6 +46,27 @@ public class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void PunchRotationSwingsAboutTheStartAngleAndEndsOnIt()
+    {
+        var t = NewTransform();
+        t.localEulerAngles = new Vector3(0, 0, 30);
+        bool done = false;
+        t.DOPunchRotation(new Vector3(0, 0, 90), 0.5f, 10, 1f).OnComplete(() => done = true);
+        float max = 0, min = 360;
+        for (int i = 0; i < 100 && !done; i++)
+        {
+            Runtime.Frame(0.01f);
+            float z = t.localEulerAngles.Z > 180 ? t.localEulerAngles.Z - 360 : t.localEulerAngles.Z;
+            max = MathF.Max(max, z);
+            min = MathF.Min(min, z);
+        }
+        Assert.True(done);
+        Assert.Equal(30f, t.localEulerAngles.Z, 3);
+        Assert.InRange(max, 110f, 120.01f);
+        Assert.True(min < 30f, "the punch swings back past its start");
+    }
+
+    [Fact]
     public void KilledTweenNeverCompletesButReportsItsKill()
     {
         var t = NewTransform();

@@ -99,6 +99,8 @@ public class FightDriverTests : CoreTestBase
         Assert.All(SpikeObjects(mode), s => Assert.False(s.activeSelf));
         Assert.All(WheelDrive(Car(mode, win ? 0 : 1)), mf => Assert.Equal(0f, mf));
         Assert.Equal(1, m_ends);
+        // The end screen's moment passed: the review prompt on the driver was asked.
+        Assert.DoesNotContain(Log.Entries, e => e.Message == "Unable to find Rate Us Controller component!");
 
         // OK: the loader covers the screen, then the rewards and the way back, once.
         mode.OnCombatEndOKClick();

@@ -1,0 +1,106 @@
+using Engine;
+using TovrinPlugin;
+
+namespace Ormund;
+
+/// <summary>The fight's end screen as the combat screen opens it.</summary>
+public interface ICombatEndScreen
+{
+    void Show(CombatGameMode.CombatEndData CED);
+}
+
+/// <summary>The pop-up that lists what a lootbox may hold.</summary>
+public interface ILootboxContentPanel
+{
+    void Show(string a_box);
+}
+
+/// <summary>
+/// The root of the fight's screen: the leave confirmation, the end screen, the reward roulette, the info
+/// toasts and the lootbox-contents pop-up. The end screen and the roulette are found among its children
+/// when the scene holds them; without them the fight simply shows neither.
+/// </summary>
+public class UICombat : Behaviour, ICombatUI
+{
+    /// <summary>Toasts kept alive for reuse; a further request reuses the oldest.</summary>
+    public const int MaxInfoPanels = 3;
+
+    [NonSerializedField] public ICombatEndScreen? CEnd;
+    public UICombatLeavePanel? CLeave;
+    public IRewardRoulette? RRoulette { get; set; }
+
+    /// <summary>Address of the lootbox-contents pop-up.</summary>
+    public string m_boxInfoPanelRef = "";
+
+    /// <summary>Address of the toast template.</summary>
+    public string InfoPanelRef = "";
+
+    /// <summary>The toasts spawned so far, oldest first.</summary>
+    [NonSerializedField] public Queue<UIInfoPopUp> InfoPanels = new();
+
+    public override void Awake()
+    {
+        CEnd ??= GetComponentInChildren<ICombatEndScreen>(true);
+        RRoulette ??= GetComponentInChildren<IRewardRoulette>(true);
+    }
+
+    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText)
+    {
+        // A toast destroyed behind our back is not reused.
+        while (InfoPanels.Count > 0 && !Exists(InfoPanels.Peek())) InfoPanels.Dequeue();
+        if (InfoPanels.Count >= MaxInfoPanels)
+        {
+            var oldest = InfoPanels.Dequeue();
+            oldest.Init(Type, Seconds, LocaledText);
+            oldest.transform.SetAsLastSibling();
+            InfoPanels.Enqueue(oldest);
+            return;
+        }
+        Spawn(InfoPanelRef, panel =>
+        {
+            if (panel is not UIInfoPopUp toast) return;
+            toast.Init(Type, Seconds, LocaledText);
+            InfoPanels.Enqueue(toast);
+        });
+    }
+
+    public void ShowLootboxInfoPanel(string a_box)
+    {
+        if (string.IsNullOrEmpty(m_boxInfoPanelRef)) return;
+        Engine.Spawn.InstantiateAsync(m_boxInfoPanelRef, transform, go =>
+        {
+            if (!Exists(go)) return;
+            go!.GetComponent<ILootboxContentPanel>()?.Show(a_box);
+        });
+    }
+
+    public void ShowCombatEnd(CombatGameMode.CombatEndData CED)
+    {
+        CEnd?.Show(CED);
+    }
+
+    public void ShowCombatLeavePopup()
+    {
+        if (CLeave != null && Exists(CLeave)) CLeave.Show();
+    }
+
+    void ICombatUI.ShowLeavePanel() => ShowCombatLeavePopup();
+
+    public void ToggleRoulette(bool bShow, CombatRouletteCTR.OnRouletteStop Callback)
+    {
+        if (RRoulette == null) return;
+        if (bShow) RRoulette.Show(item => Callback(item));
+        else RRoulette.Hide();
+    }
+
+    /// <summary>Instantiates a template under the screen and hands over its panel when it arrives.</summary>
+    public void Spawn(string Ref, Action<Panel?> Callback)
+    {
+        if (string.IsNullOrEmpty(Ref)) return;
+        Engine.Spawn.InstantiateAsync(Ref, transform, go =>
+        {
+            if (!Exists(go)) return;
+            Callback(go!.GetComponent<Panel>());
+        });
+    }
+}
