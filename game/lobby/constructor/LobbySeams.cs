@@ -14,15 +14,6 @@ public interface ILobbyDriver : ILobbyCarHost
     void ShowSureClearPanel();
 }
 
-/// <summary>The game-wide marks of newly acquired items (held by the game manager).</summary>
-public interface INewItemMarks
-{
-    bool IsNewItem(Item? I);
-    void ToggleNewItem(bool bNew, Item? I);
-    /// <summary>The number of items currently marked new, over all types.</summary>
-    int NewItemsAmount();
-}
-
 /// <summary>The part-description pop-ups of the lobby.</summary>
 public interface IPartInfoPanels
 {
