@@ -29,6 +29,21 @@ public interface IGameHub
 
     /// <summary>The way back from a fight: the opponent history is saved and the lobby loads.</summary>
     void OnCombatEndOKClick() => SceneManager.LoadScene("Lobby");
+
+    /// <summary>Every change of scene: the scene-load request is raised, then the scene loads.</summary>
+    void LoadScene(string SceneName) => SceneManager.LoadScene(SceneName);
+
+    /// <summary>The rating reward of the last fight, kept for the lobby's fly-in; none when there is none.</summary>
+    TovrinPlugin.Item? GetDataForRatingVFX() => null;
+
+    /// <summary>Stores the offer's content and asks the store for the offer product.</summary>
+    void BuyOffer(List<TovrinPlugin.Item>? Items) { }
+
+    /// <summary>Raised with the product of a completed purchase, or none for a failed one.</summary>
+    event Action<StoreProduct?>? OnPurchaseResultEvent { add { } remove { } }
+
+    /// <summary>Grants an item (a lootbox into a free slot, anything else into the inventory) times a multiplier.</summary>
+    void AddReward(TovrinPlugin.Item? Reward, int Multiplier) { }
 }
 
 /// <summary>The game-wide marks of newly acquired items (held by the game manager).</summary>
@@ -53,6 +68,9 @@ public interface IAdRouting
     /// <paramref name="OnResult"/> will follow, false when none could be shown.
     /// </summary>
     bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement);
+
+    /// <summary>The ads-free pop-up is due (it then takes precedence over other lobby offers).</summary>
+    bool ShowAdsFreeConditions() => false;
 }
 
 /// <summary>The fight scene's test cars, read when the fight runs without the game-wide manager.</summary>

@@ -60,7 +60,28 @@ public static class ConstructorTestScene
         Canvas canvas = UIFactory.Canvas("ConstructorCanvas");
         Transform root = canvas.transform;
         UIFactory.Image("Background", root, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 52, 76));
+        var labels = new List<Text>();
+        UIConstructor screen = BuildScreen(root, labels);
 
+        var driverGo = new GameObject("ConstructorTestDriver");
+        ConstructorTestDriver driver = driverGo.AddComponent<ConstructorTestDriver>();
+        Constructor constructor = new GameObject("Constructor").AddComponent<Constructor>();
+        constructor.transform.SetParent(driverGo.transform, false);
+        constructor.UIConstr = screen;
+        constructor.LobbyHost = driver;
+        driver.Controller = constructor;
+        driver.Screen = screen;
+        driver.Labels.AddRange(labels);
+        return driver;
+    }
+
+    /// <summary>
+    /// Builds the builder's screen under <paramref name="root"/> (a full-screen canvas element): the grid,
+    /// the parts list, the title and drag hint (their text ids go into <paramref name="labels"/>), the
+    /// controls and the part-view pools.
+    /// </summary>
+    public static UIConstructor BuildScreen(Transform root, List<Text> labels)
+    {
         // Templates live under an inactive holder: copies made from them are active where they land.
         var templates = UIFactory.Element("Templates", root, Vector2.Zero, Vector2.Zero);
         templates.gameObject.SetActive(false);
@@ -116,18 +137,9 @@ public static class ConstructorTestScene
 
         BuildPools(templates);
         BuildButtons(screen, screenRt);
-
-        var driverGo = new GameObject("ConstructorTestDriver");
-        ConstructorTestDriver driver = driverGo.AddComponent<ConstructorTestDriver>();
-        Constructor constructor = new GameObject("Constructor").AddComponent<Constructor>();
-        constructor.transform.SetParent(driverGo.transform, false);
-        constructor.UIConstr = screen;
-        constructor.LobbyHost = driver;
-        driver.Controller = constructor;
-        driver.Screen = screen;
-        driver.Labels.Add(title);
-        driver.Labels.Add(hint);
-        return driver;
+        labels.Add(title);
+        labels.Add(hint);
+        return screen;
     }
 
     private static UIShowHideElement SlideIn(GameObject go, Vector2 shown, Vector2 hidden)

@@ -1,0 +1,286 @@
+using System.Collections;
+using Engine;
+using Microsoft.Xna.Framework;
+using TovrinPlugin;
+using EType = Ormund.FSparePart.EType;
+
+namespace Ormund;
+
+/// <summary>
+/// The lobby scene's driver. Starts the lobby's controllers and screens in a fixed order, hides the
+/// transition loader, flies in the last rating reward, shows the offer when it is due, keeps the
+/// player's car saved while the constructor edits it, and loads the fight. Lives and dies with the
+/// lobby scene. Without the game manager it reads the player's data itself and saves nothing; the
+/// authoring mode then puts every configured part in the inventory for building opponent blueprints.
+/// </summary>
+public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
+{
+    public const string CombatSceneName = "Combat";
+    public const float OfferDelay = 1.5f;
+    public const float RatingVFXDelay = 0.5f;
+    public const int AdminPartAmount = 10;
+
+    /// <summary>The lobby screen root; set in the scene.</summary>
+    public UILobby? UI;
+
+    /// <summary>Address of the rating fly-in template (an object with an <see cref="UIResVFXBunchAsync"/>).</summary>
+    public string VFXBunch = "";
+
+    /// <summary>Build opponent blueprints: every configured part in the inventory (without the game manager).</summary>
+    public bool bAdminConstructorMode;
+
+    /// <summary>The blueprint list the authoring mode appends to; set in the scene.</summary>
+    public CarBlueprintsConfig? AdminConstructCarBPs;
+
+    [NonSerializedField] public UILoaderBetween? Loader;
+    /// <summary>The player's data in use in the lobby.</summary>
+    [NonSerializedField] public FUserData? UData;
+    /// <summary>Every configured part, built only in the authoring mode.</summary>
+    [NonSerializedField] public ItemStore? AdminItemsMode;
+
+    private Constructor? m_constructor;
+    private ILobbySurpriseCube? m_surpriseCube;
+    private ILobbyTrophyRoad? m_trophyRoad;
+    private Action? m_loadCombat;
+    private bool m_playing;
+
+    public Constructor? ConstructorController => m_constructor;
+    public ILobbySurpriseCube? SCube => m_surpriseCube;
+    public ILobbyTrophyRoad? TRoad => m_trophyRoad;
+
+    /// <summary>Set once the start routine has run every step; for tests and the test screens.</summary>
+    [NonSerializedField] public bool bStarted;
+
+    protected override void Init()
+    {
+        base.Init();
+        InitRefs();
+        Loader = FindObjectOfType<UILoaderBetween>(true);
+        LobbySeams.Driver = this;
+    }
+
+    public void InitRefs()
+    {
+        m_constructor = GetComponentInChildren<Constructor>(true);
+        if (m_constructor == null) Log.Error("Unable to find Constructor component!", this);
+        m_surpriseCube = GetComponentInChildren<ILobbySurpriseCube>(true);
+        if (m_surpriseCube == null) Log.Error("Unable to find SurpriseCube component!", this);
+        m_trophyRoad = GetComponentInChildren<ILobbyTrophyRoad>(true);
+        if (m_trophyRoad == null) Log.Error("Unable to find TrophyRoad component!", this);
+    }
+
+    public override void Start() => StartCoroutine(StartRoutine());
+
+    public override void OnDisable()
+    {
+        if (m_playing) EndPlay();
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(LobbySeams.Driver, this)) LobbySeams.Driver = null;
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        if (!Configs.Exist) yield return Configs.Load();
+        // A lobby started on its own has nobody to load its texts.
+        if (!EngineObject.Exists(Locale.I))
+        {
+            yield return LoadLocale();
+            foreach (LocaleText label in FindObjectsOfType<LocaleText>(true))
+                if (label.Label == null) label.Start();
+        }
+        BeginPlay();
+        if (Loader != null && Exists(Loader)) Loader.Hide(null, false);
+        ShowRatingVFX(GameSeams.Hub?.GetDataForRatingVFX()).Forget();
+        ShowOfferRoutine().Forget();
+        bStarted = true;
+    }
+
+    private static IEnumerator LoadLocale()
+    {
+        var locale = new GameObject("Locale").AddComponent<Locale>();
+        bool done = false;
+        locale.OnInitDone += _ => done = true;
+        locale.Init();
+        while (!done && EngineObject.Exists(locale)) yield return null;
+    }
+
+    public void BeginPlay()
+    {
+        InitPlayerData();
+        UI?.FindScreens();
+        if (m_constructor != null)
+        {
+            m_constructor.LobbyHost ??= this;
+            m_constructor.UIConstr ??= UI?.UIConstr;
+            m_constructor.BeginPlay();
+        }
+        m_surpriseCube?.BeginPlay();
+        m_trophyRoad?.BeginPlay();
+        UI?.BeginPlay();
+        GetComponent<ILobbyTutorial>()?.BeginPlay();
+        m_playing = true;
+    }
+
+    public void EndPlay()
+    {
+        m_playing = false;
+        m_constructor?.EndPlay();
+        UI?.EndPlay();
+        m_trophyRoad?.ToggleSubsToInv(false);
+        m_trophyRoad?.ToggleSubsToAProgress(false);
+    }
+
+    public void InitPlayerData()
+    {
+        if (GameSeams.Hub is { } hub)
+        {
+            UData = hub.MyUser?.Data;
+            return;
+        }
+        UData = User.LoadData();
+        InitAdminConstructorItems();
+    }
+
+    // ---- the car, for the constructor ---------------------------------------------------------------
+
+    public List<Item> GetPlayerSpareParts()
+    {
+        if (bAdminConstructorMode && !GameSeams.HubExists) return AdminConstructorItems();
+        return OrmundStatics.AllSpareParts(UData?.Inv);
+    }
+
+    public FCar? GetCurrentCar() => UData?.UserCar;
+
+    public List<Item> GetEquipedItems()
+    {
+        var items = new List<Item>();
+        if (UData?.UserCar?.Parts is not { } parts) return items;
+        foreach (FSparePart part in parts)
+            if (OrmundStatics.AsItem(part) is { } item) items.Add(item);
+        return items;
+    }
+
+    public void UpdateCar()
+    {
+        if (GameSeams.Hub?.MyUser is not { } user || user.Data == null) return;
+        user.Data.UserCar = m_constructor?.CarBlueprint;
+        user.SaveData();
+    }
+
+    public Constructor? GetConstructor() => m_constructor;
+
+    public void ToggleConstructionMode(bool bOn) => UI?.ToggleConstructorMode(bOn);
+
+    public void ShowSureClearPanel() => UI?.ShowSureClearPanel();
+
+    // ---- the fight ------------------------------------------------------------------------------------
+
+    /// <summary>Fades the loader in, then loads the fight (at once when the scene has no loader).</summary>
+    public void LoadCombat()
+    {
+        m_loadCombat ??= LoadCombatScene;
+        if (Loader != null && Exists(Loader)) Loader.Show(m_loadCombat, false);
+        else m_loadCombat();
+    }
+
+    private static void LoadCombatScene()
+    {
+        if (GameSeams.Hub is { } hub) hub.LoadScene(CombatSceneName);
+        else SceneManager.LoadScene(CombatSceneName);
+    }
+
+    // ---- offer and rating fly-in ------------------------------------------------------------------------
+
+    public bool AreOfferShowConditionsMet()
+    {
+        if (GameSeams.Ads?.ShowAdsFreeConditions() ?? false) return false;
+        if (GameSeams.Hub is not { } hub || !Configs.Exist) return false;
+        int combats = hub.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
+        return combats >= Configs.I.combatsForOfferShow;
+    }
+
+    public async Task ShowOfferRoutine()
+    {
+        if (!AreOfferShowConditionsMet()) return;
+        if (!await Wait(OfferDelay)) return;
+        if (UI == null || !Exists(UI) || Configs.I.offerConfig is not { } offers) return;
+        UI.ShowOfferPanel(offers.GenerateRandomOffer());
+    }
+
+    public async Task ShowRatingVFX(Item? RatingItem)
+    {
+        if (RatingItem == null) return;
+        if (!await Wait(RatingVFXDelay)) return;
+        Transform? aim = UI != null && Exists(UI) ? UI.TrophyRoadButtonTransform : null;
+        if (string.IsNullOrEmpty(VFXBunch)) return;
+        GameObject? go = await Spawn.InstantiateAsync(VFXBunch);
+        if (!Exists(go)) return;
+        if (!Exists(this))
+        {
+            EngineObject.Destroy(go!);
+            return;
+        }
+        if (UI != null && Exists(UI)) go!.transform.SetParent(UI.transform, false);
+        go!.GetComponent<UIResVFXBunchAsync>()?.Init(RatingItem, aim, Vector3.Zero, 1f).Forget();
+    }
+
+    /// <summary>A wait of game time that ends, false, when this object is destroyed.</summary>
+    private async Task<bool> Wait(float Seconds)
+    {
+        try
+        {
+            await Async.Delay(Seconds, false, destroyCancellationToken);
+            return Exists(this);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    // ---- authoring -------------------------------------------------------------------------------------
+
+    public void InitAdminConstructorItems()
+    {
+        if (!bAdminConstructorMode || !Configs.Exist) return;
+        AdminItemsMode = new ItemStore();
+        if (Configs.I.AllSpares?.Data is not { } parts) return;
+        foreach (FSparePart part in parts)
+        {
+            if (OrmundStatics.AsItem(part) is not { } item) continue;
+            item.Amount = part.MyType == EType.PILOT ? 1 : AdminPartAmount;
+            AdminItemsMode.Add(item);
+        }
+    }
+
+    public List<Item> AdminConstructorItems()
+    {
+        var items = new List<Item>();
+        if (AdminItemsMode?.Data is not { } data) return items;
+        foreach (var ofType in data.Values)
+            foreach (Item item in ofType.Values)
+                if (item != null) items.Add(item);
+        return items;
+    }
+
+    /// <summary>Adds the built car to the in-memory blueprint list under the given name.</summary>
+    public void AddCarToTheBP(string? CarName)
+    {
+        if (string.IsNullOrEmpty(CarName) || m_constructor?.CarBlueprint == null) return;
+        if (ContainsBPCar(CarName))
+        {
+            Log.Error("Already contains car with UID: " + CarName, this);
+            return;
+        }
+        if (AdminConstructCarBPs == null || OrmundStatics.AsFCarShort(m_constructor.CarBlueprint) is not { } bp) return;
+        bp.UID = CarName;
+        (AdminConstructCarBPs.Data ??= new List<FCarShort>()).Add(bp);
+        Log.Warning("ADd car with UID: " + CarName, this);
+    }
+
+    public bool ContainsBPCar(string? CarUID) =>
+        AdminConstructCarBPs?.Data?.Exists(bp => bp != null && bp.UID == CarUID) ?? false;
+}
