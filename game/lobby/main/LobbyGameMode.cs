@@ -101,6 +101,8 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
     private static IEnumerator LoadLocale()
     {
         var locale = new GameObject("Locale").AddComponent<Locale>();
+        // Kept for the fight that follows, as the game manager keeps its own.
+        DontDestroyOnLoad(locale.gameObject);
         bool done = false;
         locale.OnInitDone += _ => done = true;
         locale.Init();
@@ -182,7 +184,13 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
     public void LoadCombat()
     {
         m_loadCombat ??= LoadCombatScene;
-        if (Loader != null && Exists(Loader)) Loader.Show(m_loadCombat, false);
+        if (Loader != null && Exists(Loader))
+        {
+            // A fade-out still running from the lobby's start would switch the loader off under the
+            // fade-in and drop the fight with it.
+            Loader.StopAllCoroutines();
+            Loader.Show(m_loadCombat, false);
+        }
         else m_loadCombat();
     }
 
