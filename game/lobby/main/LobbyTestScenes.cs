@@ -8,12 +8,16 @@ namespace Ormund;
 ///   dotnet run --project desktop -- --scene Lobby              (the lobby itself)
 ///   dotnet run --project desktop -- --scene LobbyBuilderOpen   (the lobby with the car builder open)
 ///   dotnet run --project desktop -- --scene LobbyPlay          (the lobby, then Play pressed: the fight loads)
+///   dotnet run --project desktop -- --scene LobbyOffer         (the lobby with the offer and a toast up)
+///   dotnet run --project desktop -- --scene LobbyClear         (the builder open, the clear confirmation up)
 /// </summary>
 public static class LobbyTestScenes
 {
     public const string LobbySceneName = "Lobby";
     public const string BuilderOpenSceneName = "LobbyBuilderOpen";
     public const string PlaySceneName = "LobbyPlay";
+    public const string OfferSceneName = "LobbyOffer";
+    public const string ClearSceneName = "LobbyClear";
 
     [AppLoadHook]
     public static void Register()
@@ -22,6 +26,10 @@ public static class LobbyTestScenes
             SceneManager.Register(BuilderOpenSceneName, _ => BuildWith(LobbyTestStep.EAction.OpenBuilder));
         if (!SceneManager.IsRegistered(PlaySceneName))
             SceneManager.Register(PlaySceneName, _ => BuildWith(LobbyTestStep.EAction.PressPlay));
+        if (!SceneManager.IsRegistered(OfferSceneName))
+            SceneManager.Register(OfferSceneName, _ => BuildWith(LobbyTestStep.EAction.ShowOffer));
+        if (!SceneManager.IsRegistered(ClearSceneName))
+            SceneManager.Register(ClearSceneName, _ => BuildWith(LobbyTestStep.EAction.AskToClear));
     }
 
     private static void BuildWith(LobbyTestStep.EAction action)
@@ -35,7 +43,7 @@ public static class LobbyTestScenes
 /// <summary>Waits for the lobby to start, then does one thing a player would.</summary>
 public class LobbyTestStep : Behaviour
 {
-    public enum EAction { OpenBuilder, PressPlay }
+    public enum EAction { OpenBuilder, PressPlay, ShowOffer, AskToClear }
 
     public EAction Action;
 
@@ -46,7 +54,22 @@ public class LobbyTestStep : Behaviour
         while (!LobbyGameMode.Exist || !LobbyGameMode.I.bStarted) yield return null;
         yield return new WaitForSeconds(0.5f);
         LobbyGameMode lobby = LobbyGameMode.I;
-        if (Action == EAction.OpenBuilder) lobby.ToggleConstructionMode(true);
-        else FindObjectOfType<UIPlayButton>()?.OnButtonClick();
+        switch (Action)
+        {
+            case EAction.OpenBuilder:
+                lobby.ToggleConstructionMode(true);
+                break;
+            case EAction.PressPlay:
+                FindObjectOfType<UIPlayButton>()?.OnButtonClick();
+                break;
+            case EAction.ShowOffer:
+                if (Configs.I.offerConfig is { } offers) lobby.UI?.ShowOfferPanel(offers.GenerateRandomOffer());
+                lobby.UI?.ShowInfoPanel(TovrinPlugin.InfoPanelType.NO_ADS, -1, null);
+                break;
+            case EAction.AskToClear:
+                lobby.ToggleConstructionMode(true);
+                lobby.ShowSureClearPanel();
+                break;
+        }
     }
 }
