@@ -140,6 +140,21 @@ public sealed class FakeHub : IGameHub
     public List<Item?> Rewards { get; } = new();
     public void AddCombatReward(Item? RewardItem) => Rewards.Add(RewardItem);
 
+    /// <summary>Every item granted outside a fight, with its amount; added to the player's inventory.</summary>
+    public List<(Item Item, int Amount)> Granted { get; } = new();
+    public void AddReward(Item? RewardItem, int Amount)
+    {
+        if (RewardItem == null) return;
+        Granted.Add((new Item(RewardItem), Amount));
+        MyUser?.Data?.Inv?.Add(new Item(RewardItem) { Amount = Amount });
+    }
+
+    public bool AdsFree { get; set; }
+    public bool HasAdsFree => AdsFree;
+    public event Action<StoreProduct?>? OnPurchaseResultEvent;
+    public void RaisePurchaseResult(StoreProduct? Product) => OnPurchaseResultEvent?.Invoke(Product);
+    public int PurchaseListeners => OnPurchaseResultEvent?.GetInvocationList().Length ?? 0;
+
     /// <summary>How often the way back from a fight was taken.</summary>
     public int BackFromFight { get; private set; }
     public void OnCombatEndOKClick() => BackFromFight++;
