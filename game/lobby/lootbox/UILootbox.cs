@@ -29,11 +29,10 @@ public class UILootbox : WithTickingCoroutine
     [NonSerializedField] public int BoxSlotIndex;
     [NonSerializedField] public OnUIBoxClick? ClickCallback;
 
-    /// <summary>The pending or finished load of the box picture.</summary>
-    [NonSerializedField] public AssetHandle<Sprite>? BoxIconLoadingHandle;
+    private readonly BoxPicture _picture = new();
 
-    /// <summary>The load whose sprite the picture shows now; released when another takes its place.</summary>
-    private AssetHandle<Sprite>? _shownIcon;
+    /// <summary>The pending or finished load of the box picture.</summary>
+    public AssetHandle<Sprite>? BoxIconLoadingHandle => _picture.Loading;
 
     public static string BoxIconAddress(string? UID) => BoxIconAddressPrefix + UID + ".png";
 
@@ -44,14 +43,10 @@ public class UILootbox : WithTickingCoroutine
     public override void OnDisable()
     {
         MyButton?.onClick.RemoveListener(OnClick);
-        DropIconLoad();
+        _picture.Drop();
     }
 
-    public override void OnDestroy()
-    {
-        DropIconLoad();
-        ReleaseShownIcon();
-    }
+    public override void OnDestroy() => _picture.Release();
 
     public void BeginPlay(OnUIBoxClick ClickCallbackToSet) => ClickCallback = ClickCallbackToSet;
 
@@ -73,7 +68,7 @@ public class UILootbox : WithTickingCoroutine
             if (BoxIcon != null) BoxIcon.gameObject.SetActive(false);
             if (TimerSlider != null) TimerSlider.gameObject.SetActive(false);
             if (EmptyImageGO != null) EmptyImageGO.SetActive(true);
-            DropIconLoad();
+            _picture.Drop();
             return;
         }
 
@@ -97,7 +92,7 @@ public class UILootbox : WithTickingCoroutine
             if (TimerSlider != null) TimerSlider.gameObject.SetActive(false);
         }
 
-        LoadIcon(BoxIconAddress(MyLootbox.UID));
+        _picture.Load(BoxIconAddress(MyLootbox.UID), BoxIcon);
     }
 
     protected override void TickRoutine() => UpdateTimer();
@@ -126,41 +121,5 @@ public class UILootbox : WithTickingCoroutine
             }
         }
         if (DoneCheckmark != null) DoneCheckmark.SetActive(on);
-    }
-
-    private void LoadIcon(string address)
-    {
-        DropIconLoad();
-        var handle = Assets.LoadSpriteAsync(address);
-        BoxIconLoadingHandle = handle;
-        handle.Completed += OnIconLoaded;
-    }
-
-    private void OnIconLoaded(AssetHandle<Sprite> handle)
-    {
-        handle.Completed -= OnIconLoaded;
-        if (handle != BoxIconLoadingHandle || !EngineObject.Exists(this)) return;
-        // A failed load leaves the picture as it was.
-        if (handle.Status != AssetStatus.Succeeded || handle.Result == null || BoxIcon == null) return;
-        if (_shownIcon != handle) ReleaseShownIcon();
-        _shownIcon = handle;
-        BoxIcon.sprite = handle.Result;
-    }
-
-    /// <summary>Forgets a load that has not reached the picture yet.</summary>
-    private void DropIconLoad()
-    {
-        var handle = BoxIconLoadingHandle;
-        if (handle == null) return;
-        BoxIconLoadingHandle = null;
-        handle.Completed -= OnIconLoaded;
-        // The sprite on show stays valid until another replaces it.
-        if (handle != _shownIcon) handle.Release();
-    }
-
-    private void ReleaseShownIcon()
-    {
-        _shownIcon?.Release();
-        _shownIcon = null;
     }
 }

@@ -29,8 +29,7 @@ public class UILootboxInfoPanel : PopupPanel
     [NonSerializedField] public int MyBoxIndex;
     [NonSerializedField] public Coroutine? TimerCor;
 
-    private AssetHandle<Sprite>? _iconLoad;
-    private AssetHandle<Sprite>? _shownIcon;
+    private readonly BoxPicture _picture = new();
 
     public override void Awake()
     {
@@ -43,7 +42,7 @@ public class UILootboxInfoPanel : PopupPanel
     {
         MyBox = Box;
         MyBoxIndex = Index;
-        LoadIcon(UILootbox.BoxIconAddress(Box?.UID));
+        _picture.Load(UILootbox.BoxIconAddress(Box?.UID), BoxImage);
 
         FLootBox.EState state = Box?.State ?? FLootBox.EState.NONE;
         if (StartOpenButton != null) StartOpenButton.gameObject.SetActive(state is FLootBox.EState.NEW or FLootBox.EState.IDLE);
@@ -137,35 +136,11 @@ public class UILootboxInfoPanel : PopupPanel
         TimerCor = null;
     }
 
-    private void LoadIcon(string address)
-    {
-        if (_iconLoad != null && _iconLoad != _shownIcon) _iconLoad.Release();
-        var handle = Assets.LoadSpriteAsync(address);
-        _iconLoad = handle;
-        handle.Completed += OnIconLoaded;
-    }
-
-    private void OnIconLoaded(AssetHandle<Sprite> handle)
-    {
-        handle.Completed -= OnIconLoaded;
-        if (handle != _iconLoad || !EngineObject.Exists(this)) return;
-        if (handle.Status != AssetStatus.Succeeded || handle.Result == null || BoxImage == null) return;
-        if (_shownIcon != handle) _shownIcon?.Release();
-        _shownIcon = handle;
-        BoxImage.sprite = handle.Result;
-    }
-
     public override void OnDestroy()
     {
         base.OnDestroy();
         StartOpenButton?.onClick.RemoveListener(OnStartOpenClick);
         SpeedupButton?.onClick.RemoveListener(OnSpeedupClick);
-        if (_iconLoad != null)
-        {
-            _iconLoad.Completed -= OnIconLoaded;
-            if (_iconLoad != _shownIcon) _iconLoad.Release();
-        }
-        _shownIcon?.Release();
-        _iconLoad = _shownIcon = null;
+        _picture.Release();
     }
 }
