@@ -67,6 +67,9 @@ public class LoadingGameMode : AManager<LoadingGameMode>
     private void OnInitLocale(bool bSuccess)
     {
         if (CGame.Exist && CGame.I.Locale is { } locale) locale.OnInitDone -= OnInitLocale;
+        // This scene's labels started before any localisation was up: they take their texts now.
+        foreach (LocaleText label in FindObjectsOfType<LocaleText>(true))
+            if (!label.IsInitialised && label.Label == null) label.Start();
         // Notifications take their texts from localisation, whatever language (if any) came up.
         if (CGame.Exist) CGame.I.Notifications?.Init();
     }
