@@ -123,16 +123,20 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
             GameSeams.PlayInGameSound = name => TovrinPlugin.Audio.I?.PlaySound(name, -1, TovrinPlugin.Audio.ESFXType.INGAME);
         }
 
-        if (LBCtr != null)
-        {
-            LBCtr.EventOnInitDone += LBCtr_EventOnInitDone;
-            LBCtr.BeginPlay();
-        }
+        StartLootBoxes();
 
         if (HasAdsFree()) AdsManager.CancelAllAds(true, true);
 
         WatchInventory(MyUser?.Data?.Inv);
         ToggleSubsToAdsEvents(true);
+    }
+
+    /// <summary>Starts the lootbox slots; once they are ready the rest of the start-up follows and the lobby is asked for.</summary>
+    internal void StartLootBoxes()
+    {
+        if (LBCtr == null) return;
+        LBCtr.EventOnInitDone += LBCtr_EventOnInitDone;
+        LBCtr.BeginPlay();
     }
 
     private void LBCtr_EventOnInitDone(FLootBoxStore PlayerBoxes)
@@ -326,7 +330,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
 
     // ---- new-part marks --------------------------------------------------------------------------
 
-    private void WatchInventory(ItemStore? inventory)
+    /// <summary>Listens to the inventory for new parts (the start-up's is the player's).</summary>
+    internal void WatchInventory(ItemStore? inventory)
     {
         if (_watchedInventory != null) _watchedInventory.EventOnItemChanged -= Inv_EventOnItemChanged;
         _watchedInventory = inventory;
