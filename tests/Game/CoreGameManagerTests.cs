@@ -242,6 +242,24 @@ public class CoreGameManagerTests : ServicesGameTestBase
         Assert.Equal(0, Services.HapticCount);
     }
 
+    [Fact]
+    public void Haptics_follow_the_switch_and_the_ad_thresholds_count_the_players_fights()
+    {
+        Configs configs = MakeConfigs();
+        configs.CombatsForInterShow = 3;
+        configs.CombatsForBannerShow = 5;
+        CGame game = MakeGame(lootBoxes: false);
+        game.MyUser!.SetStats(OrmundStatics.StatTotalCombats, 4);
+
+        Assert.True(CGame.EnoughBattlesForInters());
+        Assert.False(CGame.EnoughBattlesForBanners());
+        CGame.HapticPositiveLight();
+        game.bHapticEnabled = false;
+        CGame.HapticPositiveLight();
+        ((IGameHub)game).HapticPositiveLight();
+        Assert.Equal(1, Services.HapticCount);
+    }
+
     [Theory]
     [InlineData(5, 5, true, true)]
     [InlineData(5, 5, false, false)]
