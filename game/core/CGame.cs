@@ -70,7 +70,9 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
     LootBoxController? ILootBoxHub.LBCtr => LBCtr;
     void IGameHub.HapticPositiveLight() => HapticPositiveLight();
     bool IGameHub.EnoughBattlesForInters() => EnoughBattlesForInters();
-    bool INewItemMarks.IsNewItem(Item item) => IsNewItem(item);
+    bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
+    void INewItemMarks.ToggleNewItem(bool bNew, Item? item) => ToggleNewItem(bNew, item);
+    int INewItemMarks.NewItemsAmount() => NewItemsAmount();
 
     // ---- start-up --------------------------------------------------------------------------------
 
