@@ -83,14 +83,12 @@ public class UIProgressDot : Behaviour
     public float Delay = 0.5f;
     public float Duration = 0.3f;
 
+    private readonly BoxPicture m_picture = new();
+
     public void LoadLootboxSprite(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        var handle = Assets.LoadAsync<Sprite>(UIRouletteSector.LootBoxPicturePath + UID + ".png");
-        handle.Completed += h =>
-        {
-            if (h.Status == AssetStatus.Succeeded && h.Result != null && Exists(this)) RectImage?.SetSpriteIfAlive(h.Result);
-        };
+        m_picture.Load(UIRouletteSector.LootBoxPicturePath + UID + ".png", RectImage);
     }
 
     public void SetDone()
@@ -120,5 +118,6 @@ public class UIProgressDot : Behaviour
     {
         if (RectImage != null) Tweens.Kill(RectImage);
         if (CheckMark != null) Tweens.Kill(CheckMark.transform);
+        m_picture.Release();
     }
 }
