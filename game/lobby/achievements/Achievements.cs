@@ -47,9 +47,12 @@ public class Achievements : Behaviour
     private CombatGameMode? _combat;
     private ISurpriseCube? _cube;
     private bool _sceneLoadedSubscribed;
+    private bool _started;
 
     public void BeginPlay()
     {
+        if (_started) EndPlay();
+        _started = true;
         InitData();
         ToggleSubsToGame(true);
         if (AdsManager.Exist)
@@ -61,6 +64,7 @@ public class Achievements : Behaviour
 
     public void EndPlay()
     {
+        _started = false;
         if (m_data != null) m_data.EventOnAchievementLevelUp -= UserAchievementsData_EventOnAchievementLevelUp;
         if (_ads != null)
         {
@@ -72,7 +76,10 @@ public class Achievements : Behaviour
         ToggleSubsToCube(false);
     }
 
-    public override void OnDestroy() => EndPlay();
+    public override void OnDestroy()
+    {
+        if (_started) EndPlay();
+    }
 
     /// <summary>Pays the oldest due level of one achievement; true when something was paid.</summary>
     public bool ClaimReward(string? a_achId)
