@@ -48,6 +48,8 @@ public class UITrophyRoad : Behaviour
                 if (go == null || section == null) continue;
                 float width = go.transform is RectTransform rect ? rect.rect.Width : 0f;
                 go.transform.localPosition = new Vector3(i * width, 0f, 0f);
+                // A click before the first redraw claims this section's own level, never level 0.
+                section.MyLevel = i;
                 section.BeginPlay(CurrentProgress!.GetReward(i), OnTrophySectionClick);
                 Sections.Add(section);
             }
