@@ -12,7 +12,7 @@ namespace Ormund;
 /// scene change, grants every reward, handles purchase results, keeps the run's marks of new parts,
 /// mutes the sounds while a full-screen ad plays and plays the haptic feedback.
 /// </summary>
-public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
+public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHapticsSwitch
 {
     public const string AdsFreeProduct = "com.kelvara.adsfree";
     public const string OfferProduct = "com.kelvara.offer";
@@ -68,6 +68,12 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
     User? IGameHub.MyUser => MyUser;
     CarBlueprintsProvider? IGameHub.CarProvider => CarProvider;
     LootBoxController? ILootBoxHub.LBCtr => LBCtr;
+
+    bool IHapticsSwitch.bHapticEnabled
+    {
+        get => bHapticEnabled;
+        set => bHapticEnabled = value;
+    }
     void IGameHub.HapticPositiveLight() => HapticPositiveLight();
     bool IGameHub.EnoughBattlesForInters() => EnoughBattlesForInters();
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
