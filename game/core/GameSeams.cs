@@ -31,6 +31,15 @@ public interface IGameHub
     void OnCombatEndOKClick() => SceneManager.LoadScene("Lobby");
 }
 
+/// <summary>The game-wide marks of newly acquired items (held by the game manager).</summary>
+public interface INewItemMarks
+{
+    bool IsNewItem(TovrinPlugin.Item? I);
+    void ToggleNewItem(bool bNew, TovrinPlugin.Item? I);
+    /// <summary>The number of items currently marked new, over all types.</summary>
+    int NewItemsAmount();
+}
+
 /// <summary>What the game asks of the ad routing: the banner and the interstitial between screens.</summary>
 public interface IAdRouting
 {

@@ -14,7 +14,9 @@ public sealed class MarkingHub : IGameHub, INewItemMarks
     public CarBlueprintsProvider? CarProvider => null;
     public void HapticPositiveLight() { }
     public event Action? EventOnNewItemsChange { add { } remove { } }
-    public bool IsNewItem(Item item) => item.UID != null && New.Contains(item.UID);
+    public bool IsNewItem(Item? item) => item?.UID != null && New.Contains(item.UID);
+    public void ToggleNewItem(bool bNew, Item? item) { }
+    public int NewItemsAmount() => New.Count;
 }
 
 public class RevealTests : CoreTestBase

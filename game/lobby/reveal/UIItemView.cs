@@ -3,12 +3,6 @@ using TovrinPlugin;
 
 namespace Ormund;
 
-/// <summary>What the game-wide manager knows of the marks on newly acquired items.</summary>
-public interface INewItemMarks
-{
-    bool IsNewItem(Item item);
-}
-
 /// <summary>
 /// The tile of one item: its icon from the spare-part icon atlas, its amount, the rarity of a catalogue
 /// part and the "new" badge. Every list of items in the game uses it.
