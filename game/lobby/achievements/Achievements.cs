@@ -9,7 +9,7 @@ namespace Ormund;
 /// parts collected, lootboxes opened, ads, purchases, forged parts and achievement levels, pays claimed
 /// levels and saves the table after every change. Lives on the game manager's object.
 /// </summary>
-public class Achievements : Behaviour
+public class Achievements : Behaviour, IGameAchievements
 {
     public const string SaveKey = "AchievementsDataSaveKey";
     public const string LobbyScene = "Lobby";
