@@ -12,7 +12,7 @@ namespace Ormund;
 /// scene change, grants every reward, handles purchase results, keeps the run's marks of new parts,
 /// mutes the sounds while a full-screen ad plays and plays the haptic feedback.
 /// </summary>
-public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
+public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHapticsSwitch, IRewardHub, IAchievementsHub
 {
     public const string AdsFreeProduct = "com.kelvara.adsfree";
     public const string OfferProduct = "com.kelvara.offer";
@@ -63,11 +63,25 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub
 
     public IGameAchievements? Achievements => m_achievements;
 
+    Achievements? IAchievementsHub.m_achievements => m_achievements as Achievements;
+
+    event Action<string>? IAchievementsHub.eventOnSceneLoadRequest
+    {
+        add => eventOnSceneLoadRequest += value;
+        remove => eventOnSceneLoadRequest -= value;
+    }
+
     // ---- the hub's faces -------------------------------------------------------------------------
 
     User? IGameHub.MyUser => MyUser;
     CarBlueprintsProvider? IGameHub.CarProvider => CarProvider;
     LootBoxController? ILootBoxHub.LBCtr => LBCtr;
+
+    bool IHapticsSwitch.bHapticEnabled
+    {
+        get => bHapticEnabled;
+        set => bHapticEnabled = value;
+    }
     void IGameHub.HapticPositiveLight() => HapticPositiveLight();
     bool IGameHub.EnoughBattlesForInters() => EnoughBattlesForInters();
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);

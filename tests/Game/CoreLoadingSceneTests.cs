@@ -88,7 +88,7 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
         Assert.Contains(CallsOf("Attribution"), c => c.Call == "setHost" && c.Detail.Contains(LoadingGameMode.AttributionHost));
         Assert.Contains(CallsOf("Store"), c => c.Call == "init" && c.Detail.Contains(CGame.AdsFreeProduct) && c.Detail.Contains(CGame.OfferProduct));
         Assert.Equal("Loading...", EngineObject.FindObjectsOfType<LocaleText>().Single().Label!.text);
-        Assert.True(Log.Has(LogLevel.Error, "Unable to find Achievements component!"));
+        Assert.False(Log.Has(LogLevel.Error, "Unable to find Achievements component!"));
     }
 
     [Fact]
