@@ -84,6 +84,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     }
     void IGameHub.HapticPositiveLight() => HapticPositiveLight();
     bool IGameHub.EnoughBattlesForInters() => EnoughBattlesForInters();
+    bool IGameHub.EnoughBattlesForBanners() => EnoughBattlesForBanners();
+    bool IGameHub.HasAdsFree() => HasAdsFree();
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
     void INewItemMarks.ToggleNewItem(bool bNew, Item? item) => ToggleNewItem(bNew, item);
     int INewItemMarks.NewItemsAmount() => NewItemsAmount();
