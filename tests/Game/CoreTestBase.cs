@@ -136,6 +136,13 @@ public sealed class FakeHub : IGameHub
     public bool Inters { get; set; }
     public bool EnoughBattlesForInters() => Inters;
 
+    /// <summary>Enough fights were played for the banner.</summary>
+    public bool Banners { get; set; }
+    public bool EnoughBattlesForBanners() => Banners;
+
+    public bool AdsFree { get; set; }
+    public bool HasAdsFree() => AdsFree;
+
     /// <summary>Every reward granted, in order.</summary>
     public List<Item?> Rewards { get; } = new();
     public void AddCombatReward(Item? RewardItem) => Rewards.Add(RewardItem);
