@@ -39,9 +39,6 @@ public interface IGameHub
     /// <summary>Grants an item outside a fight (a forged part, a part for an ad): it goes to the inventory and is shown.</summary>
     void AddReward(TovrinPlugin.Item? RewardItem, int Amount) { }
 
-    /// <summary>The player owns the ads-free entitlement.</summary>
-    bool HasAdsFree => false;
-
     /// <summary>Raised after the game manager handled a purchase result: the product, or none for a failed purchase.</summary>
     event Action<StoreProduct?>? OnPurchaseResultEvent
     {

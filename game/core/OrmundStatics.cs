@@ -166,7 +166,7 @@ public static class OrmundStatics
     /// </summary>
     public static bool ShowAdsFreeConditions()
     {
-        if (GameSeams.Hub is not { } hub || hub.HasAdsFree() || !Configs.Exist || GameSeams.Lobby == null) return false;
+        if (GameSeams.Hub is not { } hub || hub.HasAdsFree() || !Configs.Exist || (GameSeams.Lobby == null && LobbySeams.Driver == null)) return false;
         int total = hub.MyUser?.UserStats?.Get_INT(StatTotalCombats) ?? 0;
         if (total <= Configs.I.CombatsForRateUsShow) return false;
         DateTime last = Persistence.GetEncrypted(ADSFreeLastShowKey, default(DateTime));

@@ -12,7 +12,7 @@ public class UIAdsFreeButton : UIButtonClick
     protected override void OnEnableRoutine()
     {
         base.OnEnableRoutine();
-        if (GameSeams.Hub?.HasAdsFree == true)
+        if (GameSeams.Hub?.HasAdsFree() == true)
         {
             EngineObject.Destroy(gameObject);
             return;

@@ -156,8 +156,6 @@ public sealed class FakeHub : IGameHub
         MyUser?.Data?.Inv?.Add(new Item(RewardItem) { Amount = Amount });
     }
 
-    public bool AdsFree { get; set; }
-    public bool HasAdsFree => AdsFree;
     public event Action<StoreProduct?>? OnPurchaseResultEvent;
     public void RaisePurchaseResult(StoreProduct? Product) => OnPurchaseResultEvent?.Invoke(Product);
     public int PurchaseListeners => OnPurchaseResultEvent?.GetInvocationList().Length ?? 0;

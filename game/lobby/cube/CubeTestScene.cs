@@ -391,7 +391,7 @@ public class CubeTestDriver : Behaviour, ILobbyDriver, ICubeLobby, IAdsFreeLobby
     public void HapticPositiveLight() { }
     public event Action? EventOnNewItemsChange;
     public event Action<StoreProduct?>? OnPurchaseResultEvent;
-    public bool HasAdsFree => bAdsFree;
+    public bool HasAdsFree() => bAdsFree;
 
     public void AddReward(Item? RewardItem, int Amount)
     {
