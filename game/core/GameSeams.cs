@@ -24,6 +24,12 @@ public interface IGameHub
     /// <summary>Enough fights were played for an interstitial after a fight.</summary>
     bool EnoughBattlesForInters() => false;
 
+    /// <summary>Enough fights were played for the banner.</summary>
+    bool EnoughBattlesForBanners() => false;
+
+    /// <summary>The player owns the ads-free item.</summary>
+    bool HasAdsFree() => false;
+
     /// <summary>Grants a fight's reward: a lootbox into a free slot, anything else into the inventory.</summary>
     void AddCombatReward(TovrinPlugin.Item? RewardItem) { }
 
@@ -89,6 +95,8 @@ public static class GameSeams
     private static IGameHub? _hub;
     private static ICombatTestCars? _fight;
     private static IAdRouting? _ads;
+    private static IOfflineAdGlue? _offlineAds;
+    private static ILobbyInfoPanel? _lobby;
 
     /// <summary>The game-wide manager; none when absent or destroyed.</summary>
     public static IGameHub? Hub
@@ -109,11 +117,28 @@ public static class GameSeams
     /// <summary>Plays a sound on the in-game channel with a random clip of that name; none without audio.</summary>
     public static Action<string>? PlayInGameSound { get; set; }
 
-    /// <summary>The ad routing; none until the ad services run.</summary>
+    /// <summary>
+    /// Replaces the game's ad routing (tests); while none is set, <see cref="OrmundStatics"/> routes
+    /// through <see cref="OrmundAdRouting"/>.
+    /// </summary>
     public static IAdRouting? Ads
     {
         get => Alive(_ads);
         set => _ads = value;
+    }
+
+    /// <summary>The offline-reward network; none until its glue runs.</summary>
+    public static IOfflineAdGlue? OfflineAds
+    {
+        get => Alive(_offlineAds);
+        set => _offlineAds = value;
+    }
+
+    /// <summary>The lobby's screen; none outside the lobby.</summary>
+    public static ILobbyInfoPanel? Lobby
+    {
+        get => Alive(_lobby);
+        set => _lobby = value;
     }
 
     /// <summary>
@@ -128,6 +153,8 @@ public static class GameSeams
         _hub = null;
         _fight = null;
         _ads = null;
+        _offlineAds = null;
+        _lobby = null;
         PlayInGameSound = null;
         CustomEvent = null;
     }

@@ -154,22 +154,42 @@ public static class OrmundStatics
     /// <summary>WHEEL, ARMOR, WEAPON or FORCE, uniformly.</summary>
     public static EType GetRandomSparePartType() => (EType)Rng.Range((int)EType.WHEEL, (int)EType.FORCE + 1);
 
-    /// <summary>Shows or hides the banner through the ad routing; nothing while no ad service runs.</summary>
-    public static void ShowBannerWithChecks(bool bShow) => GameSeams.Ads?.ShowBannerWithChecks(bShow);
+    /// <summary>The ad routing in use: the override when one is set, else the game's own.</summary>
+    public static IAdRouting Ads => GameSeams.Ads ?? OrmundAdRouting.Default;
+
+    /// <summary>Key of the time the ads-free pop-up was last shown (UTC).</summary>
+    public const string ADSFreeLastShowKey = "ADSFreeLastShow";
 
     /// <summary>
-    /// Asks the ad routing for an interstitial; true when one is being shown and <paramref name="OnResult"/>
-    /// will follow, false (and no call back) when there is none to show.
+    /// The ads-free pop-up is due: the player is not ads-free, fought more than the rate-us count of
+    /// fights, and it was never shown or not within the configured cooldown. Never outside the lobby.
+    /// </summary>
+    public static bool ShowAdsFreeConditions()
+    {
+        if (GameSeams.Hub is not { } hub || hub.HasAdsFree() || !Configs.Exist || (GameSeams.Lobby == null && LobbySeams.Driver == null)) return false;
+        int total = hub.MyUser?.UserStats?.Get_INT(StatTotalCombats) ?? 0;
+        if (total <= Configs.I.CombatsForRateUsShow) return false;
+        DateTime last = Persistence.GetEncrypted(ADSFreeLastShowKey, default(DateTime));
+        if (last == default) return true;
+        return (Clock.UtcNow - last.ToUniversalTime()).TotalHours >= Configs.I.ADSFreePopupCooldownInHours;
+    }
+
+    /// <summary>Shows or hides the banner: the offline network's first, the ad manager's second.</summary>
+    public static void ShowBannerWithChecks(bool bShow) => Ads.ShowBannerWithChecks(bShow);
+
+    /// <summary>
+    /// Asks for an interstitial; true when one is being shown and <paramref name="OnResult"/> will
+    /// follow, false (and no call back) when there is none to show.
     /// </summary>
     public static bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement) =>
-        GameSeams.Ads?.InterAdsRoutine(Caller, OnResult, Placement) ?? false;
+        Ads.InterAdsRoutine(Caller, OnResult, Placement);
 
     /// <summary>
-    /// Asks the ad routing for a rewarded ad (an interstitial in its place when none is ready); false,
-    /// and no call back, while no ad service runs.
+    /// Asks for a rewarded ad (an interstitial in its place when none is ready); false, and no call
+    /// back, when nothing can be shown: the player then sees the no-ads toast.
     /// </summary>
     public static bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement) =>
-        GameSeams.Ads?.RewardAdsRoutineWithSubstitution(Caller, OnResult, Placement) ?? false;
+        Ads.RewardAdsRoutineWithSubstitution(Caller, OnResult, Placement);
 
     /// <summary>The character index of the player's pilot.</summary>
     public static int GetPlayerCharacterID() => 0;

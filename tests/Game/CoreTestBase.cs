@@ -136,9 +136,29 @@ public sealed class FakeHub : IGameHub
     public bool Inters { get; set; }
     public bool EnoughBattlesForInters() => Inters;
 
+    /// <summary>Enough fights were played for the banner.</summary>
+    public bool Banners { get; set; }
+    public bool EnoughBattlesForBanners() => Banners;
+
+    public bool AdsFree { get; set; }
+    public bool HasAdsFree() => AdsFree;
+
     /// <summary>Every reward granted, in order.</summary>
     public List<Item?> Rewards { get; } = new();
     public void AddCombatReward(Item? RewardItem) => Rewards.Add(RewardItem);
+
+    /// <summary>Every item granted outside a fight, with its amount; added to the player's inventory.</summary>
+    public List<(Item Item, int Amount)> Granted { get; } = new();
+    public void AddReward(Item? RewardItem, int Amount)
+    {
+        if (RewardItem == null) return;
+        Granted.Add((new Item(RewardItem), Amount));
+        MyUser?.Data?.Inv?.Add(new Item(RewardItem) { Amount = Amount });
+    }
+
+    public event Action<StoreProduct?>? OnPurchaseResultEvent;
+    public void RaisePurchaseResult(StoreProduct? Product) => OnPurchaseResultEvent?.Invoke(Product);
+    public int PurchaseListeners => OnPurchaseResultEvent?.GetInvocationList().Length ?? 0;
 
     /// <summary>How often the way back from a fight was taken.</summary>
     public int BackFromFight { get; private set; }

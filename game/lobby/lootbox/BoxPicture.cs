@@ -1,0 +1,53 @@
+using Engine;
+
+namespace Ormund;
+
+/// <summary>
+/// The loaded picture of a box on one image: a newer load takes the place of an older one once it
+/// succeeds (the older sprite is released then), and a failed load leaves the picture as it was.
+/// </summary>
+public sealed class BoxPicture
+{
+    private AssetHandle<Sprite>? _shown;
+    private Image? _target;
+
+    /// <summary>The latest load, pending or finished; none once dropped.</summary>
+    public AssetHandle<Sprite>? Loading { get; private set; }
+
+    public void Load(string Address, Image? Target)
+    {
+        Drop();
+        _target = Target;
+        var handle = Assets.LoadSpriteAsync(Address);
+        Loading = handle;
+        handle.Completed += OnLoaded;
+    }
+
+    /// <summary>Forgets the latest load; the sprite on show stays valid until another replaces it.</summary>
+    public void Drop()
+    {
+        var handle = Loading;
+        if (handle == null) return;
+        Loading = null;
+        handle.Completed -= OnLoaded;
+        if (handle != _shown) handle.Release();
+    }
+
+    /// <summary>Drops the latest load and releases the sprite on show (the owner goes away).</summary>
+    public void Release()
+    {
+        Drop();
+        _shown?.Release();
+        _shown = null;
+    }
+
+    private void OnLoaded(AssetHandle<Sprite> handle)
+    {
+        handle.Completed -= OnLoaded;
+        if (handle != Loading || !EngineObject.Exists(_target)) return;
+        if (handle.Status != AssetStatus.Succeeded || handle.Result == null) return;
+        if (_shown != handle) _shown?.Release();
+        _shown = handle;
+        _target!.sprite = handle.Result;
+    }
+}

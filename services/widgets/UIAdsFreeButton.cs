@@ -1,0 +1,48 @@
+using Engine;
+using TovrinPlugin;
+
+namespace Ormund;
+
+/// <summary>
+/// The lobby's ads-free button: opens the ads-free pop-up, and opens it by itself when it is due. The
+/// button goes away for good once the player owns the entitlement.
+/// </summary>
+public class UIAdsFreeButton : UIButtonClick
+{
+    protected override void OnEnableRoutine()
+    {
+        base.OnEnableRoutine();
+        if (GameSeams.Hub?.HasAdsFree() == true)
+        {
+            EngineObject.Destroy(gameObject);
+            return;
+        }
+        ADSFreePopupRoutine();
+    }
+
+    public void ADSFreePopupRoutine()
+    {
+        if (!AdsFreeOffer.ShowAdsFreeConditions()) return;
+        ShowAdsFreePanel();
+        AdsFreeOffer.MarkShown();
+    }
+
+    public override void OnButtonClick() => ShowAdsFreePanel();
+
+    public void ShowAdsFreePanel()
+    {
+        UIAdsFreePanel? panel = AdsFreeOffer.Lobby?.AdsFreePanel;
+        if (EngineObject.Exists(panel)) panel!.Init();
+    }
+}
+
+/// <summary>Asks the store to restore earlier purchases; they arrive as purchase results.</summary>
+public class UIRestorePurchasesButton : UIButtonClick
+{
+    public override void OnButtonClick()
+    {
+        // Without the purchaser there is nothing to restore from; asking for it would make a bare one.
+        if (Brinvale.MobileInAppPurchaser.Exist) Brinvale.MobileInAppPurchaser.Instance.RestorePurchases();
+        else Log.Warning("[MobileInAppPurchaser] RestorePurchases FAIL. Not initialized.", this);
+    }
+}
