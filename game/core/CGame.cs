@@ -86,6 +86,9 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     bool IGameHub.EnoughBattlesForInters() => EnoughBattlesForInters();
     bool IGameHub.EnoughBattlesForBanners() => EnoughBattlesForBanners();
     bool IGameHub.HasAdsFree() => HasAdsFree();
+    void IGameHub.LoadScene(string SceneName) => LoadScene(SceneName);
+    Item? IGameHub.GetDataForRatingVFX() => GetDataForRatingVFX();
+    void IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
     void INewItemMarks.ToggleNewItem(bool bNew, Item? item) => ToggleNewItem(bNew, item);
     int INewItemMarks.NewItemsAmount() => NewItemsAmount();

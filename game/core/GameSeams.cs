@@ -74,9 +74,6 @@ public interface IAdRouting
     /// <paramref name="OnResult"/> will follow, false when none could be shown.
     /// </summary>
     bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement);
-
-    /// <summary>The ads-free pop-up is due (it then takes precedence over other lobby offers).</summary>
-    bool ShowAdsFreeConditions() => false;
 }
 
 /// <summary>The fight scene's test cars, read when the fight runs without the game-wide manager.</summary>

@@ -12,8 +12,6 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
 {
     public CoreLoadingSceneTests() => EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Locale).Assembly);
 
-    private const string LobbyMissing = "Scene 'Lobby' couldn't be loaded";
-
     private readonly List<string> _requests = new();
     private bool _completed;
 
@@ -27,6 +25,8 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
     /// <summary>Loads "Loading" and listens to the game manager's scene requests and the loading's completion.</summary>
     private void Boot(bool termsAccepted = true)
     {
+        // A bare lobby stands in for the real one, so that only the loading scene is under test.
+        if (!SceneManager.IsRegistered(CGame.LobbyScene)) SceneManager.Register(CGame.LobbyScene, _ => new GameObject("LobbyStub"));
         Services.SimConsent.Region = "Elsewhere";
         if (termsAccepted) Prefs.SetInt(TermsAndATT.TermsAcceptedKey, 1);
         Assert.True(SceneManager.LoadSceneNow(CGame.LoadingScene));
@@ -58,15 +58,16 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
 
         Seconds(1f);
         Assert.Equal(new[] { CGame.LobbyScene }, _requests);
-        // No lobby scene exists yet: the request is logged and the covered loading scene stays.
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(LobbyMissing));
-        Assert.Equal(CGame.LoadingScene, SceneManager.GetActiveScene().name);
+        Frames(2);
+        Assert.Equal(CGame.LobbyScene, SceneManager.GetActiveScene().name);
     }
 
     [Fact]
     public void Loading_makes_the_player_starts_the_services_and_the_lootbox_timer_and_a_new_player_has_haptics_off()
     {
         Boot();
+        string? label = null;
+        LoadingGameMode.I.EventOnComplete += () => label = EngineObject.FindObjectsOfType<LocaleText>().Single().Label!.text;
         CGame game = CGame.I;
         Assert.True(game.bHapticEnabled);
         Frames(1);
@@ -87,7 +88,7 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
         Assert.NotNull(game.CarProvider!.History);
         Assert.Contains(CallsOf("Attribution"), c => c.Call == "setHost" && c.Detail.Contains(LoadingGameMode.AttributionHost));
         Assert.Contains(CallsOf("Store"), c => c.Call == "init" && c.Detail.Contains(CGame.AdsFreeProduct) && c.Detail.Contains(CGame.OfferProduct));
-        Assert.Equal("Loading...", EngineObject.FindObjectsOfType<LocaleText>().Single().Label!.text);
+        Assert.Equal("Loading...", label);
         Assert.False(Log.Has(LogLevel.Error, "Unable to find Achievements component!"));
     }
 

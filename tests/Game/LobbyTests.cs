@@ -42,7 +42,6 @@ public sealed class LobbyHub : IGameHub
 public sealed class LobbyAds : IAdRouting
 {
     public bool InterShows;
-    public bool AdsFreeDue;
     public readonly List<(string Placement, Action<bool> OnResult, float At)> Inters = new();
     public readonly List<bool> Banners = new();
 
@@ -55,7 +54,6 @@ public sealed class LobbyAds : IAdRouting
     }
 
     public bool RewardAdsRoutineWithSubstitution(object Caller, Action<bool> OnResult, string Placement) => false;
-    public bool ShowAdsFreeConditions() => AdsFreeDue;
 }
 
 /// <summary>The "Lobby" scene from the game's content, run with or without a game manager.</summary>
@@ -180,8 +178,9 @@ public class LobbyDriverTests : LobbySceneTestBase
     [InlineData(25, false, true)]
     public void The_offer_opens_a_moment_after_the_start_for_players_with_enough_fights(int combats, bool adsFreeDue, bool shown)
     {
-        Ads.AdsFreeDue = adsFreeDue;
         WithHub(combats);
+        // The ads-free pop-up is due unless it was shown within its cooldown.
+        if (!adsFreeDue) Persistence.SaveEncrypted(OrmundStatics.ADSFreeLastShowKey, Clock.UtcNow);
         Configs.I.combatsForOfferShow = 10;
         StartLobby();
         UIOfferPanel panel = UI.offerPanel!;

@@ -204,7 +204,7 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
 
     public bool AreOfferShowConditionsMet()
     {
-        if (GameSeams.Ads?.ShowAdsFreeConditions() ?? false) return false;
+        if (OrmundStatics.ShowAdsFreeConditions()) return false;
         if (GameSeams.Hub is not { } hub || !Configs.Exist) return false;
         int combats = hub.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
         return combats >= Configs.I.combatsForOfferShow;
