@@ -10,7 +10,7 @@ namespace Ormund;
 /// with the guide installed.
 ///   dotnet run --project desktop -- --scene TutorialTest          (the lobby: the tap-the-car hint)
 ///   dotnet run --project desktop -- --scene TutorialTestFinger    (the builder open: the finger drags a part)
-///   dotnet run --project desktop -- --scene TutorialTestEquipped  (the part dragged on, the builder closed: the play hint)
+///   dotnet run --project desktop -- --scene TutorialTestEquipped  (a part on, the builder closed: the play hint)
 /// </summary>
 public static class TutorialTestScene
 {
@@ -89,28 +89,12 @@ public class TutorialTestStep : Behaviour
         lobby.ToggleConstructionMode(true);
         if (Action != EAction.EquipAndClose) yield break;
         yield return new WaitForSeconds(0.5f);
-        if (lobby.GetComponent<LobbyTutorialController>() is not { } tutorial || lobby.UI?.UIConstr is not { } screen) yield break;
-        UIInventorySparePart? entry = screen.UIInv?.GetPartUI(tutorial.TutData.SpareType, tutorial.TutData.SpareUID);
-        UISparePartSlot? slot = screen.UIGrid?.GetSlot(tutorial.TutData.SlotToSet);
-        if (entry == null || slot == null) yield break;
-        // The drag the finger shows: out of the list sideways, then onto the cell.
-        Vector2 from = Flat(entry.transform.position), to = Flat(slot.transform.position);
-        PointerSim.Down(from);
-        yield return null;
-        for (int i = 1; i <= 3; i++)
-        {
-            PointerSim.Move(from + new Vector2(-5f * i, 0f));
-            yield return null;
-        }
-        for (int i = 1; i <= 8; i++)
-        {
-            PointerSim.Move(Vector2.Lerp(from, to, i / 8f));
-            yield return null;
-        }
-        PointerSim.Up(to);
+        if (lobby.GetComponent<LobbyTutorialController>() is not { } tutorial) yield break;
+        // The window's pointer drives this screen, so the drop is told to the guide the way the builder
+        // tells it; the tests drag the part for real.
+        var part = new FSparePart { MyType = tutorial.TutData.SpareType, UID = tutorial.TutData.SpareUID, Slot = tutorial.TutData.SlotToSet };
+        tutorial.ConstructorController_EventOnSparePartEquiped(part);
         yield return new WaitForSeconds(0.5f);
         lobby.ToggleConstructionMode(false);
     }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
