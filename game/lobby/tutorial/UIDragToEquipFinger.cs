@@ -65,13 +65,7 @@ public class UIDragToEquipFinger : Behaviour
     public void EndDraggableHint()
     {
         // An equip inside the start delay must not bring the finger back a moment later.
-        CancelPendingStart();
-        if (EngineObject.Exists(FingerMovable))
-        {
-            FingerMovable!.DOKill();
-            FingerMovable!.gameObject.SetActive(false);
-        }
-        if (EngineObject.Exists(CGrid)) CGrid!.ToggleSlots(true, null);
+        StopFinger();
         if (EngineObject.Exists(RaycastBlockerObj)) RaycastBlockerObj!.SetActive(false);
         if (EngineObject.Exists(BackFingerHintObject)) BackFingerHintObject!.SetActive(true);
         SetAll(BackRaycastBackBlockers, true);
