@@ -51,6 +51,9 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
     /// <summary>Set once the start routine has run every step; for tests and the test screens.</summary>
     [NonSerializedField] public bool bStarted;
 
+    /// <summary>The ads-free pop-up was due when the lobby was made: no offer on this visit.</summary>
+    [NonSerializedField] public bool bAdsFreeDueOnEntry;
+
     protected override void Init()
     {
         base.Init();
@@ -59,6 +62,9 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
         LobbySeams.Driver = this;
         // The achievements look for the cube when the scene has loaded, before the lobby starts.
         MetaSeams.Lobby = this;
+        // The ads-free button opens its pop-up as it appears and marks it shown, before the lobby
+        // starts; the offer must still know that this visit had the ads-free pop-up.
+        bAdsFreeDueOnEntry = OrmundStatics.ShowAdsFreeConditions();
     }
 
     public void InitRefs()
@@ -224,7 +230,7 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
 
     public bool AreOfferShowConditionsMet()
     {
-        if (OrmundStatics.ShowAdsFreeConditions()) return false;
+        if (bAdsFreeDueOnEntry || OrmundStatics.ShowAdsFreeConditions()) return false;
         if (GameSeams.Hub is not { } hub || !Configs.Exist) return false;
         int combats = hub.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
         return combats >= Configs.I.combatsForOfferShow;
