@@ -53,6 +53,15 @@ public class GameLoopTests : ServicesGameTestBase
         foreach (string message in new[] { "Unable to find SurpriseCube component!", "Unable to find TrophyRoad component!", "LobbyGameMode doesn't exist!" })
             Assert.False(Log.Has(LogLevel.Error, message), message);
 
+        // The achievements count a forge in the lobby's own cube.
+        var progress = new List<string?>();
+        ((Achievements)CGame.I.Achievements!).EventOnAchievementProgress += (data, _) => progress.Add(data?.id);
+        FSparePart common = Configs.I.AllSpares!.Data!.First(p => p.Rarity == FSparePart.ERarity.COMMON && p.MyType != FSparePart.EType.PILOT);
+        CGame.I.MyUser!.Data!.Inv!.Add(new Item(OrmundStatics.AsItem(common)!) { Amount = 3 });
+        for (int i = 0; i < 3; i++) lobby.SCube!.PutItem(OrmundStatics.AsItem(common));
+        lobby.SCube!.OnGenerateClick();
+        Assert.Contains(Achievements.Id.CRAFT, progress);
+
         // The trophy road opens from its button and shows the player's rating.
         ui.TRoadButton!.OnButtonClick();
         Frames(30);
