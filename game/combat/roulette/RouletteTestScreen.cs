@@ -58,7 +58,7 @@ public static class RouletteTestScreen
         she.Ease = Ease.OutBack;
         roulette.ShowHideHere = she;
 
-        Label("Title", box.transform, new Vector2(0, 340), new Vector2(800, 80), "SID_ROULETTE_TITLE", 56, new Color(30, 40, 70));
+        Label("Title", box.transform, new Vector2(0, 340), new Vector2(800, 80), "SID_ROULETTE_TITLE", 56, Color.White);
 
         var fan = UIFactory.Element("Fan", box.transform, FanCentre, Vector2.Zero);
         roulette.PossibleRewardsParent = fan;
