@@ -239,7 +239,7 @@ public class PlayGapHelper : AManager<PlayGapHelper>, IOfflineAdGlue, IOfflineRe
 
     private void Network_EventOnRewardScreenClosed() => _claimPending = false;
 
-    private void Network_EventOnUserClaimedRewards(IReadOnlyList<string>? a_rewards)
+    internal void Network_EventOnUserClaimedRewards(IReadOnlyList<string>? a_rewards)
     {
         _claimPending = false;
         int count = Math.Max(1, a_rewards?.Count ?? 1);
