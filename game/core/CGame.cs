@@ -12,7 +12,7 @@ namespace Ormund;
 /// scene change, grants every reward, handles purchase results, keeps the run's marks of new parts,
 /// mutes the sounds while a full-screen ad plays and plays the haptic feedback.
 /// </summary>
-public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHapticsSwitch, IRewardHub, IAchievementsHub
+public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHapticsSwitch, IAchievementsHub
 {
     public const string AdsFreeProduct = "com.kelvara.adsfree";
     public const string OfferProduct = "com.kelvara.offer";

@@ -7,7 +7,7 @@ namespace Ormund;
 /// The lobby's ads-free button: opens the ads-free pop-up, and opens it by itself when it is due. The
 /// button goes away for good once the player owns the entitlement.
 /// </summary>
-public class UIAdsFreeButton : UIButtonClick
+public class UIAdsFreeButton : UIButtonClick, IAdsFreeButton
 {
     protected override void OnEnableRoutine()
     {

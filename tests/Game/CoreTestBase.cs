@@ -20,7 +20,7 @@ public abstract class CoreTestBase : EngineTestBase
     {
         ResetContent();
         Catalog.Load(Catalog.FindContentRoot(AppContext.BaseDirectory)!);
-        EngineSetup.InstallContent(typeof(Configs).Assembly);
+        EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Locale).Assembly);
         Rng.InitState(20240);
         UseMainThreadContext();
     }

@@ -127,9 +127,8 @@ public class LobbyDriverTests : LobbySceneTestBase
         Assert.True(UI.UIConstr.ShadowImage!.activeSelf);
         Assert.True(Ads.Banners.Last());
         Assert.False(Lobby.Loader!.gameObject.activeSelf);
-        // The two controllers built elsewhere are missing from this scene, and say so.
-        Assert.Equal(new[] { "Unable to find SurpriseCube component!", "Unable to find TrophyRoad component!" },
-            Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        // Every controller and screen is in the scene: nothing is reported missing.
+        Assert.Empty(Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
 
         Lobby.UpdateCar();
         Assert.False(Prefs.HasKey(User.SaveKey + "_cr"));
@@ -190,6 +189,8 @@ public class LobbyDriverTests : LobbySceneTestBase
         Frames(60);
         Assert.Equal(shown, panel.gameObject.activeSelf);
         if (shown) Assert.Equal(Configs.I.offerConfig!.offerPartsAmount, panel.m_items!.Count);
+        // The ads-free button took its pop-up as the lobby appeared; the offer does not follow it.
+        if (adsFreeDue) Assert.True(UI.AdsFreePanel!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using TrophyRoad = Ormund.TrophyRoad;
 namespace Tests.Game;
 
 /// <summary>Stands in for the game-wide manager of the lobby's meta screens: the player, rewards, achievements.</summary>
-public sealed class MetaHub : Behaviour, IGameHub, IRewardHub, IAchievementsHub
+public sealed class MetaHub : Behaviour, IGameHub, IAchievementsHub
 {
     [NonSerializedField] public User? TheUser;
     [NonSerializedField] public Achievements? TheAchievements;

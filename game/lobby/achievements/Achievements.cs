@@ -86,7 +86,7 @@ public class Achievements : Behaviour, IGameAchievements
     {
         if (string.IsNullOrEmpty(a_achId)) return false;
         bool paid = false;
-        IRewardHub? payer = MetaSeams.Rewards;
+        IGameHub? payer = MetaSeams.Rewards;
         // Without anyone to pay it, the level stays due rather than vanish unpaid.
         if (m_data != null && payer != null && m_data.ClaimReward(a_achId) is { } reward)
         {

@@ -10,10 +10,9 @@ namespace Ormund;
 /// forged into one new catalogue part, one rarity above the rounded mean of the three. The slots borrow
 /// their parts from the constructor's store of unequipped parts; nothing here is saved.
 /// </summary>
-public class SurpriseCube : Behaviour
+public class SurpriseCube : Behaviour, ISurpriseCube
 {
     public delegate void OnCubeSlotEvent(Item? SlotItem, int SlotIndex);
-    public delegate void OnCubePartEvent(Item NewItem);
 
     /// <summary>The constructor's store of the player's parts that are not on the car: shared, not copied.</summary>
     [NonSerializedField] public ItemStore? UnequippedItems;
@@ -27,7 +26,7 @@ public class SurpriseCube : Behaviour
 
     public event OnCubeSlotEvent? EventOnSlotItemAdded;
     public event OnCubeSlotEvent? EventOnSlotItemRemoved;
-    public event OnCubePartEvent? EventOnPartGenerated;
+    public event Action<Item>? EventOnPartGenerated;
 
     /// <summary>Called after the constructor started: takes its store and empties every slot.</summary>
     public void BeginPlay()

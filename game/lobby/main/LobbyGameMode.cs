@@ -13,7 +13,7 @@ namespace Ormund;
 /// lobby scene. Without the game manager it reads the player's data itself and saves nothing; the
 /// authoring mode then puts every configured part in the inventory for building opponent blueprints.
 /// </summary>
-public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
+public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, ICubeLobby, IAdsFreeLobby, ILobbyRewardHost
 {
     public const string CombatSceneName = "Combat";
     public const float OfferDelay = 1.5f;
@@ -39,17 +39,20 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
     [NonSerializedField] public ItemStore? AdminItemsMode;
 
     private Constructor? m_constructor;
-    private ILobbySurpriseCube? m_surpriseCube;
-    private ILobbyTrophyRoad? m_trophyRoad;
+    private SurpriseCube? m_surpriseCube;
+    private TrophyRoad? m_trophyRoad;
     private Action? m_loadCombat;
     private bool m_playing;
 
     public Constructor? ConstructorController => m_constructor;
-    public ILobbySurpriseCube? SCube => m_surpriseCube;
-    public ILobbyTrophyRoad? TRoad => m_trophyRoad;
+    public SurpriseCube? SCube => m_surpriseCube;
+    public TrophyRoad? TRoad => m_trophyRoad;
 
     /// <summary>Set once the start routine has run every step; for tests and the test screens.</summary>
     [NonSerializedField] public bool bStarted;
+
+    /// <summary>The ads-free pop-up was due when the lobby was made: no offer on this visit.</summary>
+    [NonSerializedField] public bool bAdsFreeDueOnEntry;
 
     protected override void Init()
     {
@@ -57,15 +60,20 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
         InitRefs();
         Loader = FindObjectOfType<UILoaderBetween>(true);
         LobbySeams.Driver = this;
+        // The achievements look for the cube when the scene has loaded, before the lobby starts.
+        MetaSeams.Lobby = this;
+        // The ads-free button opens its pop-up as it appears and marks it shown, before the lobby
+        // starts; the offer must still know that this visit had the ads-free pop-up.
+        bAdsFreeDueOnEntry = OrmundStatics.ShowAdsFreeConditions();
     }
 
     public void InitRefs()
     {
         m_constructor = GetComponentInChildren<Constructor>(true);
         if (m_constructor == null) Log.Error("Unable to find Constructor component!", this);
-        m_surpriseCube = GetComponentInChildren<ILobbySurpriseCube>(true);
+        m_surpriseCube = GetComponentInChildren<SurpriseCube>(true);
         if (m_surpriseCube == null) Log.Error("Unable to find SurpriseCube component!", this);
-        m_trophyRoad = GetComponentInChildren<ILobbyTrophyRoad>(true);
+        m_trophyRoad = GetComponentInChildren<TrophyRoad>(true);
         if (m_trophyRoad == null) Log.Error("Unable to find TrophyRoad component!", this);
     }
 
@@ -79,6 +87,7 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
     public override void OnDestroy()
     {
         if (ReferenceEquals(LobbySeams.Driver, this)) LobbySeams.Driver = null;
+        if (ReferenceEquals(MetaSeams.Lobby, this)) MetaSeams.Reset();
     }
 
     private IEnumerator StartRoutine()
@@ -178,6 +187,23 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
 
     public void ShowSureClearPanel() => UI?.ShowSureClearPanel();
 
+    // ---- what the lobby's screens and the game manager ask of the lobby ---------------------------------
+
+    public UITrophyRoad? TrophyRoadScreen => UI != null && Exists(UI) ? UI.TrophyRoad : null;
+    public UIAchievementPanel? AchievementsPanel => UI != null && Exists(UI) ? UI.achievements : null;
+    public UIAdsFreePanel? AdsFreePanel => UI != null && Exists(UI) ? UI.AdsFreePanel : null;
+    ISurpriseCube? ILobbyMeta.SCube => m_surpriseCube;
+
+    public void ToggleTrophyRoad(bool bShow) => UI?.ToggleTrophyRoad(bShow);
+
+    public void ToggleSurpriseBox(bool bShow) => UI?.ToggleSurpriseBox(bShow);
+
+    /// <summary>The lobby toast, as the cube asks for it: a text key, or none for the type's own text.</summary>
+    public void ShowInfoPanel(InfoPanelType Type, float Seconds, string? Key) =>
+        UI?.ShowInfoPanel(Type, (int)Seconds, Key == null ? null : Locale.GetText(Key));
+
+    public void ShowLootboxReward(List<Item> Rewards) => UI?.ShowLootboxReward(Rewards);
+
     // ---- the fight ------------------------------------------------------------------------------------
 
     /// <summary>Fades the loader in, then loads the fight (at once when the scene has no loader).</summary>
@@ -204,7 +230,7 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver
 
     public bool AreOfferShowConditionsMet()
     {
-        if (OrmundStatics.ShowAdsFreeConditions()) return false;
+        if (bAdsFreeDueOnEntry || OrmundStatics.ShowAdsFreeConditions()) return false;
         if (GameSeams.Hub is not { } hub || !Configs.Exist) return false;
         int combats = hub.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
         return combats >= Configs.I.combatsForOfferShow;

@@ -18,6 +18,11 @@ public static class LobbyTestScenes
     public const string PlaySceneName = "LobbyPlay";
     public const string OfferSceneName = "LobbyOffer";
     public const string ClearSceneName = "LobbyClear";
+    // The whole game from its loading scene, then one lobby screen opened.
+    public const string GameLobbySceneName = "GameLobby";
+    public const string GameTrophyRoadSceneName = "GameLobbyTrophyRoad";
+    public const string GameForgeSceneName = "GameLobbyForge";
+    public const string GameSettingsSceneName = "GameLobbySettings";
 
     [AppLoadHook]
     public static void Register()
@@ -30,6 +35,22 @@ public static class LobbyTestScenes
             SceneManager.Register(OfferSceneName, _ => BuildWith(LobbyTestStep.EAction.ShowOffer));
         if (!SceneManager.IsRegistered(ClearSceneName))
             SceneManager.Register(ClearSceneName, _ => BuildWith(LobbyTestStep.EAction.AskToClear));
+        RegisterFromLoading(GameLobbySceneName, LobbyTestStep.EAction.None);
+        RegisterFromLoading(GameTrophyRoadSceneName, LobbyTestStep.EAction.OpenTrophyRoad);
+        RegisterFromLoading(GameForgeSceneName, LobbyTestStep.EAction.OpenForge);
+        RegisterFromLoading(GameSettingsSceneName, LobbyTestStep.EAction.OpenSettings);
+    }
+
+    private static void RegisterFromLoading(string Name, LobbyTestStep.EAction Action)
+    {
+        if (SceneManager.IsRegistered(Name)) return;
+        SceneManager.Register(Name, _ =>
+        {
+            var step = new GameObject("LobbyTestStep").AddComponent<LobbyTestStep>();
+            step.Action = Action;
+            step.bFromLoading = true;
+            EngineObject.DontDestroyOnLoad(step.gameObject);
+        });
     }
 
     private static void BuildWith(LobbyTestStep.EAction action)
@@ -43,14 +64,17 @@ public static class LobbyTestScenes
 /// <summary>Waits for the lobby to start, then does one thing a player would.</summary>
 public class LobbyTestStep : Behaviour
 {
-    public enum EAction { OpenBuilder, PressPlay, ShowOffer, AskToClear }
+    public enum EAction { OpenBuilder, PressPlay, ShowOffer, AskToClear, None, OpenTrophyRoad, OpenForge, OpenSettings }
 
     public EAction Action;
+    /// <summary>Start the game from its loading scene first, with the game manager.</summary>
+    public bool bFromLoading;
 
     public override void Start() => StartCoroutine(Run());
 
     private IEnumerator Run()
     {
+        if (bFromLoading) SceneManager.LoadScene("Loading");
         while (!LobbyGameMode.Exist || !LobbyGameMode.I.bStarted) yield return null;
         yield return new WaitForSeconds(0.5f);
         LobbyGameMode lobby = LobbyGameMode.I;
@@ -69,6 +93,15 @@ public class LobbyTestStep : Behaviour
             case EAction.AskToClear:
                 lobby.ToggleConstructionMode(true);
                 lobby.ShowSureClearPanel();
+                break;
+            case EAction.OpenTrophyRoad:
+                FindObjectOfType<UITrophyRoadButton>()?.OnButtonClick();
+                break;
+            case EAction.OpenForge:
+                lobby.ToggleSurpriseBox(true);
+                break;
+            case EAction.OpenSettings:
+                FindObjectOfType<UIOpenSettingsButton>()?.OnButtonClick();
                 break;
         }
     }

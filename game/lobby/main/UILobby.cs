@@ -10,7 +10,7 @@ public delegate void OnToggleConstructionMode(bool bOn);
 /// lobby's pop-ups (toasts, the clear confirmation, lootbox information, the reward, the offer). Screens
 /// that are not in the scene are simply not shown.
 /// </summary>
-public class UILobby : Behaviour
+public class UILobby : Behaviour, ILobbyInfoPanel, ILootboxLobby
 {
     /// <summary>Toasts kept alive for reuse; a further request reuses the oldest.</summary>
     public const int MaxInfoPanels = 3;
@@ -24,15 +24,15 @@ public class UILobby : Behaviour
     public UILootboxRewardPanel? LBReward;
     public UIOfferPanel? offerPanel;
 
-    // Screens built elsewhere in the game: found among the children, none while the scene lacks them.
-    [NonSerializedField] public ILobbyLootboxes? UILootB;
-    [NonSerializedField] public ILobbyTrophyRoadButton? TRoadButton;
-    [NonSerializedField] public ILobbyAdsFreePanel? AdsFreePanel;
-    [NonSerializedField] public ILobbySettingsPanel? SettingsPanel;
-    [NonSerializedField] public ILobbyProgressSlider? ProgressSlider;
-    [NonSerializedField] public ILobbySurpriseCubeScreen? SurpriseCube;
-    [NonSerializedField] public ILobbyTrophyRoadScreen? TrophyRoad;
-    [NonSerializedField] public ILobbyAchievements? achievements;
+    // The lobby's screens: found among the children when the scene does not set them.
+    public UILootboxes? UILootB;
+    public UITrophyRoadButton? TRoadButton;
+    public UIAdsFreePanel? AdsFreePanel;
+    public UISettingsPanel? SettingsPanel;
+    public UIProgressSlider? ProgressSlider;
+    public UISurpriseCube? SurpriseCube;
+    public UITrophyRoad? TrophyRoad;
+    public UIAchievementPanel? achievements;
 
     /// <summary>Pop-ups made on demand, by address.</summary>
     public string LBInfoPanelRef = "";
@@ -44,22 +44,34 @@ public class UILobby : Behaviour
     [NonSerializedField] public Queue<UIInfoPopUp> InfoPanels = new();
 
     /// <summary>Where the rating fly-in lands: the rating-amount text of the trophy-road button.</summary>
-    public Transform? TrophyRoadButtonTransform => TRoadButton?.RatingAmountTransform;
+    public Transform? TrophyRoadButtonTransform =>
+        TRoadButton == null ? null : TRoadButton.RatingAmount != null ? TRoadButton.RatingAmount.transform : TRoadButton.transform;
 
-    public override void Awake() => FindScreens();
+    public override void Awake()
+    {
+        FindScreens();
+        GameSeams.Lobby = this;
+        LootboxLobby.Screen = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(GameSeams.Lobby, this)) GameSeams.Lobby = null;
+        if (ReferenceEquals(LootboxLobby.Screen, this)) LootboxLobby.Screen = null;
+    }
 
     /// <summary>Finds the screens that were not set in the scene among the children.</summary>
     public void FindScreens()
     {
         UIConstr ??= GetComponentInChildren<UILobbyConstructorLayout>(true)?.Build() ?? GetComponentInChildren<UIConstructor>(true);
-        UILootB ??= GetComponentInChildren<ILobbyLootboxes>(true);
-        TRoadButton ??= GetComponentInChildren<ILobbyTrophyRoadButton>(true);
-        AdsFreePanel ??= GetComponentInChildren<ILobbyAdsFreePanel>(true);
-        SettingsPanel ??= GetComponentInChildren<ILobbySettingsPanel>(true);
-        ProgressSlider ??= GetComponentInChildren<ILobbyProgressSlider>(true);
-        SurpriseCube ??= GetComponentInChildren<ILobbySurpriseCubeScreen>(true);
-        TrophyRoad ??= GetComponentInChildren<ILobbyTrophyRoadScreen>(true);
-        achievements ??= GetComponentInChildren<ILobbyAchievements>(true);
+        UILootB ??= GetComponentInChildren<UILootboxes>(true);
+        TRoadButton ??= GetComponentInChildren<UITrophyRoadButton>(true);
+        AdsFreePanel ??= GetComponentInChildren<UIAdsFreePanel>(true);
+        SettingsPanel ??= GetComponentInChildren<UISettingsPanel>(true);
+        ProgressSlider ??= GetComponentInChildren<UIProgressSlider>(true);
+        SurpriseCube ??= GetComponentInChildren<UISurpriseCube>(true);
+        TrophyRoad ??= GetComponentInChildren<UITrophyRoad>(true);
+        achievements ??= GetComponentInChildren<UIAchievementPanel>(true);
     }
 
     public void BeginPlay()
@@ -73,7 +85,7 @@ public class UILobby : Behaviour
         TrophyRoad?.BeginPlay();
         if (hub) achievements?.BeginPlay();
         CombatGameMode.CombatEndData data = OrmundStatics.GetCombatEndData(true, true);
-        ProgressSlider?.Set(data.LootBoxProgress, ProgressSliderTime);
+        if (data.LootBoxProgress != null) ProgressSlider?.Set(data.LootBoxProgress, ProgressSliderTime);
     }
 
     public void EndPlay()
@@ -145,7 +157,7 @@ public class UILobby : Behaviour
         Engine.Spawn.InstantiateAsync(LBInfoPanelRef, transform, go =>
         {
             if (!Exists(go)) return;
-            go!.GetComponent<ILootboxInfoPanel>()?.Show(Box, Index);
+            go!.GetComponent<UILootboxInfoPanel>()?.Show(Box, Index);
         });
     }
 
@@ -156,6 +168,11 @@ public class UILobby : Behaviour
         GameObject? go = await Engine.Spawn.InstantiateAsync(m_boxInfoPanelRef, transform);
         if (!Exists(go)) return;
         go!.GetComponent<ILootboxContentPanel>()?.Show(a_box);
+    }
+
+    void ILootboxLobby.ShowLootboxInfoPanel(string? Box)
+    {
+        if (!string.IsNullOrEmpty(Box)) ShowLootboxInfoPanel(Box).Forget();
     }
 
     public void ShowLootboxReward(List<Item>? Reward)

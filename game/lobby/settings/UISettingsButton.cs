@@ -23,3 +23,9 @@ public class UISettingsButton : UIButtonClick
         }
     }
 }
+
+/// <summary>The lobby's gear button: opens the settings panel.</summary>
+public class UIOpenSettingsButton : UIButtonClick
+{
+    public override void OnButtonClick() => FindObjectOfType<UILobby>()?.OnSettingsClick();
+}

@@ -3,12 +3,6 @@ using TovrinPlugin;
 
 namespace Ormund;
 
-/// <summary>A game-wide manager that pays rewards: a lootbox into a free slot, anything else into the inventory.</summary>
-public interface IRewardHub
-{
-    void AddReward(Item? RewardItem, int Multiplier);
-}
-
 /// <summary>The surprise cube's forge event, which the achievements count.</summary>
 public interface ISurpriseCube
 {
@@ -45,8 +39,8 @@ public static class MetaSeams
         set => _lobby = value;
     }
 
-    /// <summary>The game-wide manager's reward payment; none without it.</summary>
-    public static IRewardHub? Rewards => GameSeams.Hub as IRewardHub;
+    /// <summary>The game-wide manager, which pays rewards (<see cref="IGameHub.AddReward"/>); none without it.</summary>
+    public static IGameHub? Rewards => GameSeams.Hub;
 
     public static void Reset() => _lobby = null;
 }

@@ -53,7 +53,7 @@ public static class MetaTestScene
 }
 
 /// <summary>The game-wide manager of the test scene: the player, the rewards and the achievements.</summary>
-public class MetaTestHub : Behaviour, IGameHub, IAchievementsHub, IRewardHub
+public class MetaTestHub : Behaviour, IGameHub, IAchievementsHub
 {
     [NonSerializedField] public User? TheUser;
     [NonSerializedField] public Achievements? TheAchievements;
