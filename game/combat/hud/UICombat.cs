@@ -44,25 +44,8 @@ public class UICombat : Behaviour, ICombatUI
         RRoulette ??= GetComponentInChildren<IRewardRoulette>(true);
     }
 
-    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText)
-    {
-        // A toast destroyed behind our back is not reused.
-        while (InfoPanels.Count > 0 && !Exists(InfoPanels.Peek())) InfoPanels.Dequeue();
-        if (InfoPanels.Count >= MaxInfoPanels)
-        {
-            var oldest = InfoPanels.Dequeue();
-            oldest.Init(Type, Seconds, LocaledText);
-            oldest.transform.SetAsLastSibling();
-            InfoPanels.Enqueue(oldest);
-            return;
-        }
-        Spawn(InfoPanelRef, panel =>
-        {
-            if (panel is not UIInfoPopUp toast) return;
-            toast.Init(Type, Seconds, LocaledText);
-            InfoPanels.Enqueue(toast);
-        });
-    }
+    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText) =>
+        UIInfoPopUp.ShowQueued(InfoPanels, MaxInfoPanels, cb => Spawn(InfoPanelRef, cb), Type, Seconds, LocaledText);
 
     public void ShowLootboxInfoPanel(string a_box)
     {

@@ -115,25 +115,8 @@ public class UILobby : Behaviour, ILobbyInfoPanel, ILootboxLobby
     /// A short message. Up to three toasts are made; after that the oldest is reused, drawn over the
     /// others. Toasts still loading do not count, so a burst of requests may make a few more.
     /// </summary>
-    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText)
-    {
-        // A toast destroyed behind our back is not reused.
-        while (InfoPanels.Count > 0 && !Exists(InfoPanels.Peek())) InfoPanels.Dequeue();
-        if (InfoPanels.Count >= MaxInfoPanels)
-        {
-            UIInfoPopUp oldest = InfoPanels.Dequeue();
-            oldest.Init(Type, Seconds, LocaledText);
-            oldest.transform.SetAsLastSibling();
-            InfoPanels.Enqueue(oldest);
-            return;
-        }
-        Spawn(InfoPanelRef, panel =>
-        {
-            if (panel is not UIInfoPopUp toast) return;
-            toast.Init(Type, Seconds, LocaledText);
-            InfoPanels.Enqueue(toast);
-        });
-    }
+    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText) =>
+        UIInfoPopUp.ShowQueued(InfoPanels, MaxInfoPanels, cb => Spawn(InfoPanelRef, cb), Type, Seconds, LocaledText);
 
     /// <summary>Instantiates a template under the screen and hands over its panel when it arrives.</summary>
     public void Spawn(string? Ref, Action<Panel?> Callback)

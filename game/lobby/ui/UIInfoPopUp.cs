@@ -83,4 +83,29 @@ public class UIInfoPopUp : Panel
     }
 
     public override void OnDestroy() => CancelHide();
+
+    /// <summary>
+    /// A screen's toasts: up to <paramref name="Max"/> are made with <paramref name="SpawnToast"/>; after
+    /// that the oldest is reused and drawn over the others. Toasts still loading do not count, so a burst
+    /// of requests may make a few more; a toast destroyed elsewhere is dropped, not reused.
+    /// </summary>
+    public static void ShowQueued(Queue<UIInfoPopUp> Toasts, int Max, Action<Action<Panel?>> SpawnToast,
+        InfoPanelType Type, int Seconds, string? LocaledText)
+    {
+        while (Toasts.Count > 0 && !Exists(Toasts.Peek())) Toasts.Dequeue();
+        if (Toasts.Count >= Max)
+        {
+            UIInfoPopUp oldest = Toasts.Dequeue();
+            oldest.Init(Type, Seconds, LocaledText);
+            oldest.transform.SetAsLastSibling();
+            Toasts.Enqueue(oldest);
+            return;
+        }
+        SpawnToast(panel =>
+        {
+            if (panel is not UIInfoPopUp toast) return;
+            toast.Init(Type, Seconds, LocaledText);
+            Toasts.Enqueue(toast);
+        });
+    }
 }
