@@ -136,7 +136,8 @@ public static class ConstructorTestScene
         UIFactory.Stretch(UIConstructor.DragHolderName, screenRt);
 
         BuildPools(templates);
-        BuildButtons(screen, screenRt);
+        // The hint belongs to construction mode: it comes and goes with the controls.
+        hint.transform.SetParent(BuildButtons(screen, screenRt), true);
         labels.Add(title);
         labels.Add(hint);
         return screen;
@@ -153,7 +154,7 @@ public static class ConstructorTestScene
     }
 
     /// <summary>Shift arrows on the grid's four sides, clear and close above its right corner.</summary>
-    private static void BuildButtons(UIConstructor screen, Transform parent)
+    private static Transform BuildButtons(UIConstructor screen, Transform parent)
     {
         var controls = UIFactory.Element("BuilderControls", parent, Vector2.Zero, new Vector2(1920, 1080));
         screen.ShowHideElemets.Add(SlideIn(controls.gameObject, Vector2.Zero, new Vector2(0, -1200)));
@@ -172,6 +173,7 @@ public static class ConstructorTestScene
             .gameObject.AddComponent<UIClearConstructionButton>();
         IconButton("Close", controls, GridCentre + new Vector2(halfW + 60, halfH + 20), "Button_Grey", "Button_Close", 0f)
             .gameObject.AddComponent<UICloseConstructorButton>();
+        return controls;
     }
 
     private static Button IconButton(string name, Transform parent, Vector2 at, string back, string icon, float turn)
