@@ -10,6 +10,8 @@ namespace Ormund;
 ///   dotnet run --project desktop -- --scene LobbyPlay          (the lobby, then Play pressed: the fight loads)
 ///   dotnet run --project desktop -- --scene LobbyOffer         (the lobby with the offer and a toast up)
 ///   dotnet run --project desktop -- --scene LobbyClear         (the builder open, the clear confirmation up)
+///   dotnet run --project desktop -- --scene GameLobbyAdsFree   (the whole game, then the ads-free pop-up)
+///   dotnet run --project desktop -- --scene GameLobbyBuilderClosed (the whole game, the builder opened and closed)
 /// </summary>
 public static class LobbyTestScenes
 {
@@ -23,6 +25,9 @@ public static class LobbyTestScenes
     public const string GameTrophyRoadSceneName = "GameLobbyTrophyRoad";
     public const string GameForgeSceneName = "GameLobbyForge";
     public const string GameSettingsSceneName = "GameLobbySettings";
+    public const string GameAdsFreeSceneName = "GameLobbyAdsFree";
+    /// <summary>The builder opened and closed again: the lobby as the player comes back to it.</summary>
+    public const string GameBuilderClosedSceneName = "GameLobbyBuilderClosed";
 
     [AppLoadHook]
     public static void Register()
@@ -39,6 +44,8 @@ public static class LobbyTestScenes
         RegisterFromLoading(GameTrophyRoadSceneName, LobbyTestStep.EAction.OpenTrophyRoad);
         RegisterFromLoading(GameForgeSceneName, LobbyTestStep.EAction.OpenForge);
         RegisterFromLoading(GameSettingsSceneName, LobbyTestStep.EAction.OpenSettings);
+        RegisterFromLoading(GameAdsFreeSceneName, LobbyTestStep.EAction.OpenAdsFree);
+        RegisterFromLoading(GameBuilderClosedSceneName, LobbyTestStep.EAction.OpenAndCloseBuilder);
     }
 
     private static void RegisterFromLoading(string Name, LobbyTestStep.EAction Action)
@@ -64,7 +71,7 @@ public static class LobbyTestScenes
 /// <summary>Waits for the lobby to start, then does one thing a player would.</summary>
 public class LobbyTestStep : Behaviour
 {
-    public enum EAction { OpenBuilder, PressPlay, ShowOffer, AskToClear, None, OpenTrophyRoad, OpenForge, OpenSettings }
+    public enum EAction { OpenBuilder, PressPlay, ShowOffer, AskToClear, None, OpenTrophyRoad, OpenForge, OpenSettings, OpenAdsFree, OpenAndCloseBuilder }
 
     public EAction Action;
     /// <summary>Start the game from its loading scene first, with the game manager.</summary>
@@ -102,6 +109,14 @@ public class LobbyTestStep : Behaviour
                 break;
             case EAction.OpenSettings:
                 FindObjectOfType<UIOpenSettingsButton>()?.OnButtonClick();
+                break;
+            case EAction.OpenAdsFree:
+                FindObjectOfType<UIAdsFreeButton>()?.OnButtonClick();
+                break;
+            case EAction.OpenAndCloseBuilder:
+                lobby.ToggleConstructionMode(true);
+                yield return new WaitForSeconds(1f);
+                lobby.ToggleConstructionMode(false);
                 break;
         }
     }
