@@ -37,6 +37,9 @@ public sealed class MAXCustomSettings : ConfigAsset
     /// <summary>The public page the connectivity check asks for.</summary>
     public string connectivityCheckUrl = "";
 
+    /// <summary>The offline-reward network's app key.</summary>
+    public string playGapKey = "";
+
     public bool useBanner = true;
     public bool useTopBannerPosition;
 
@@ -67,6 +70,7 @@ public sealed class MAXCustomSettings : ConfigAsset
         levelPlayKey_ios = other.levelPlayKey_ios;
         appsFlyerDevKey = other.appsFlyerDevKey;
         connectivityCheckUrl = other.connectivityCheckUrl;
+        playGapKey = other.playGapKey;
         useBanner = other.useBanner;
         useTopBannerPosition = other.useTopBannerPosition;
     }

@@ -8,8 +8,8 @@ public static class Constants
 {
     public static class PlayGap
     {
-        /// <summary>The offline-reward network's app key.</summary>
-        public const string API_KEY = "K7Q2M9X4T1B8R6W3";
+        /// <summary>The offline-reward network's app key, from the services' settings ("" without them).</summary>
+        public static string API_KEY => MAXCustomSettings.Load()?.playGapKey ?? "";
     }
 }
 
