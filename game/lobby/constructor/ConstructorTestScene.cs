@@ -42,9 +42,9 @@ public static class ConstructorTestScene
         if (!SceneManager.IsRegistered(ClosedSceneName)) SceneManager.Register(ClosedSceneName, _ => Build().bOpenBuilder = false);
     }
 
-    private static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
+    internal static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
 
-    private static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null)
+    internal static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null)
     {
         Image img = UIFactory.Image(name, parent, at, size, color, UISprite(sprite));
         img.type = Image.Type.Sliced;
@@ -199,7 +199,8 @@ public static class ConstructorTestScene
         return slot;
     }
 
-    private static UIInventorySparePart EntryTemplate(Transform templates)
+    /// <summary>A parts-list entry of the builder, kept as a template; the surprise cube's list uses it too.</summary>
+    internal static UIInventorySparePart EntryTemplate(Transform templates)
     {
         Image back = Sliced("InvEntry", templates, Vector2.Zero, new Vector2(380, 140), "Panel_Light", new Color(200, 210, 235));
         back.gameObject.AddComponent<LayoutElement>().preferredHeight = 140;

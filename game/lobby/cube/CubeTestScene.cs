@@ -49,14 +49,10 @@ public static class CubeTestScene
             });
     }
 
-    private static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
+    private static Sprite? UISprite(string name) => ConstructorTestScene.UISprite(name);
 
-    private static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null)
-    {
-        Image img = UIFactory.Image(name, parent, at, size, color, UISprite(sprite));
-        img.type = Image.Type.Sliced;
-        return img;
-    }
+    private static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null) =>
+        ConstructorTestScene.Sliced(name, parent, at, size, sprite, color);
 
     private static Button SpriteButton(string name, Transform parent, Vector2 at, Vector2 size, string sprite, string label, int fontSize = 34)
     {
@@ -238,21 +234,7 @@ public static class CubeTestScene
         return panel;
     }
 
-    private static UIInventorySparePart EntryTemplate(Transform templates)
-    {
-        Image back = Sliced("InvEntry", templates, Vector2.Zero, new Vector2(380, 130), "Panel_Light", new Color(200, 210, 235));
-        back.gameObject.AddComponent<LayoutElement>().preferredHeight = 130;
-        UIInventorySparePart entry = back.gameObject.AddComponent<UIInventorySparePart>();
-        back.gameObject.AddComponent<UIInvDrag>();
-        Image icon = UIFactory.Image("Icon", back.transform, new Vector2(-110, 0), new Vector2(110, 110));
-        icon.raycastTarget = false;
-        icon.preserveAspect = true;
-        icon.gameObject.AddComponent<CanvasGroup>();
-        entry.ItemImage = icon;
-        entry.AmountLabel = UIFactory.Text("Amount", back.transform, new Vector2(110, 22), new Vector2(120, 56), "0", 42, TextAnchor.MiddleRight, new Color(30, 40, 70));
-        entry.RarityLabel = UIFactory.Text("Rarity", back.transform, new Vector2(60, -30), new Vector2(220, 40), "", 28, TextAnchor.MiddleRight, new Color(30, 40, 70));
-        return entry;
-    }
+    private static UIInventorySparePart EntryTemplate(Transform templates) => ConstructorTestScene.EntryTemplate(templates);
 
     private static void BuildPool(Transform templates)
     {
