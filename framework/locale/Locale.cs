@@ -49,6 +49,24 @@ public class Locale : Behaviour
         return CurrentLocaleDictionary != null && CurrentLocaleDictionary.TryGetValue(key, out var text) ? text : key;
     }
 
+    /// <summary>
+    /// For a scene started on its own, with no one to load its texts: loads the device language once
+    /// (kept across scene loads, as the game manager keeps its own) and fills the labels already started.
+    /// A frame-stepped routine; nothing when the texts are loaded.
+    /// </summary>
+    public static IEnumerator EnsureLoaded()
+    {
+        if (EngineObject.Exists(I)) yield break;
+        var locale = new GameObject("Locale").AddComponent<Locale>();
+        DontDestroyOnLoad(locale.gameObject);
+        bool done = false;
+        locale.OnInitDone += _ => done = true;
+        locale.Init();
+        while (!done && EngineObject.Exists(locale)) yield return null;
+        foreach (LocaleText label in FindObjectsOfType<LocaleText>(true))
+            if (label.Label == null) label.Start();
+    }
+
     /// <summary>Starts loading the device language's file; the result arrives through <see cref="OnInitDone"/>.</summary>
     public void Init() => StartCoroutine(InitRoutine());
 

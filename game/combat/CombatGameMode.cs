@@ -119,6 +119,8 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
     private IEnumerator SceneStart()
     {
         if (!Configs.Exist) yield return StartCoroutine(Configs.Load());
+        // A fight started on its own has nobody to load its texts.
+        yield return StartCoroutine(Locale.EnsureLoaded());
         BeginPlay();
     }
 

@@ -82,7 +82,8 @@ public class CombatEndTests : CoreTestBase
     public void First_fight_of_a_cycle_fills_the_first_dot_then_OK_and_the_open_now_offer_whose_decline_keeps_the_box()
     {
         var end = WinFight(0);
-        Assert.Equal("SID_YOU_WIN", end.ResultLabel!.text);
+        Assert.Equal(Locale.GetText("SID_YOU_WIN"), end.ResultLabel!.text);
+        Assert.NotEqual("SID_YOU_WIN", end.ResultLabel.text);
         Assert.Equal(end.WinTitleColor, end.ResultLabel.color);
         Assert.False(end.bShowRoulette);
         Assert.True(end.bHasSlotsAvailable);

@@ -94,28 +94,12 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
     {
         if (!Configs.Exist) yield return Configs.Load();
         // A lobby started on its own has nobody to load its texts.
-        if (!EngineObject.Exists(Locale.I))
-        {
-            yield return LoadLocale();
-            foreach (LocaleText label in FindObjectsOfType<LocaleText>(true))
-                if (label.Label == null) label.Start();
-        }
+        yield return Locale.EnsureLoaded();
         BeginPlay();
         if (Loader != null && Exists(Loader)) Loader.Hide(null, false);
         ShowRatingVFX(GameSeams.Hub?.GetDataForRatingVFX()).Forget();
         ShowOfferRoutine().Forget();
         bStarted = true;
-    }
-
-    private static IEnumerator LoadLocale()
-    {
-        var locale = new GameObject("Locale").AddComponent<Locale>();
-        // Kept for the fight that follows, as the game manager keeps its own.
-        DontDestroyOnLoad(locale.gameObject);
-        bool done = false;
-        locale.OnInitDone += _ => done = true;
-        locale.Init();
-        while (!done && EngineObject.Exists(locale)) yield return null;
     }
 
     public void BeginPlay()
