@@ -49,10 +49,10 @@ public static class CubeTestScene
             });
     }
 
-    private static Sprite? UISprite(string name) => ConstructorTestScene.UISprite(name);
+    private static Sprite? UISprite(string name) => ConstructorScreenLayout.UISprite(name);
 
     private static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null) =>
-        ConstructorTestScene.Sliced(name, parent, at, size, sprite, color);
+        ConstructorScreenLayout.Sliced(name, parent, at, size, sprite, color);
 
     private static Button SpriteButton(string name, Transform parent, Vector2 at, Vector2 size, string sprite, string label, int fontSize = 34)
     {
@@ -234,7 +234,7 @@ public static class CubeTestScene
         return panel;
     }
 
-    private static UIInventorySparePart EntryTemplate(Transform templates) => ConstructorTestScene.EntryTemplate(templates);
+    private static UIInventorySparePart EntryTemplate(Transform templates) => ConstructorScreenLayout.EntryTemplate(templates);
 
     private static void BuildPool(Transform templates)
     {
