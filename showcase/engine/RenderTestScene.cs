@@ -51,11 +51,7 @@ public static class RenderTestScene
 
     private static void BuildRenderTest()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = CameraSize;
-        cam.backgroundColor = Sky;
+        var camGo = Stage.Camera(Sky, CameraSize, new Vector3(0, 0, -10)).gameObject;
 
         var ground = Sprite("Ground", Engine.Sprite.Whole(Texture.White, 1f), new Vector2(0, GroundTop - 2f), Ground, -10);
         ground.transform.localScale = new Vector3(40f, 4f, 1f);

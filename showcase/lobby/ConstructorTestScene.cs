@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 using ESide = Ormund.FSparePart.ESide;
 
 namespace Ormund;
@@ -38,9 +39,7 @@ public static class ConstructorTestScene
     /// <summary>Builds the scene into the scene being loaded; returns the test driver.</summary>
     public static ConstructorTestDriver Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(28, 34, 48);
-
+        Stage.Camera(new Color(28, 34, 48));
         Canvas canvas = UIFactory.Canvas("ConstructorCanvas");
         Transform root = canvas.transform;
         UIFactory.Image("Background", root, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 52, 76));
@@ -87,16 +86,8 @@ public class ConstructorTestDriver : Behaviour, ILobbyDriver
 
     private IEnumerator Run()
     {
-        if (!Configs.Exist) yield return Configs.Load();
-        var locale = Locale.I ?? new GameObject("Locale").AddComponent<Locale>();
-        bool localeDone = Locale.I != null && locale.CurrentLocaleDictionary != null;
-        if (!localeDone)
-        {
-            locale.OnInitDone += _ => localeDone = true;
-            locale.Init();
-            while (!localeDone) yield return null;
-        }
-        foreach (Text label in Labels) label.text = Locale.GetText(label.text) ?? "";
+        yield return Stage.ConfigAndTexts();
+        Stage.FillLabels(Labels);
         Data = MakePlayer();
         Controller?.BeginPlay();
         // As in the lobby: the builder starts closed; this scene then opens it unless told otherwise.
