@@ -21,7 +21,7 @@ public enum Decision
 /// <summary>One played fight.</summary>
 public sealed record FightResult(
     string Player, string Opponent, int Seed, bool Won, float Seconds, Decision How,
-    int Index = 0, string Source = "", int PartsOwned = 0);
+    int Index = 0, string Source = "", int PartsOwned = 0, int OpponentParts = 0);
 
 /// <summary>
 /// The game's world without a window, set up as the game sets itself up: the content catalogue, every

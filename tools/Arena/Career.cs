@@ -138,15 +138,16 @@ public static class Career
             hub.Player.Data.UserCar!.UID = rung.UID;
 
             string opponent = "?", source = "?";
+            int opponentParts = 0;
             var outcome = ArenaWorld.Fight(careerSeed * 1000 + f, o.MaxSeconds, o.ReportMemory, null, car =>
             {
                 string sig = ArenaWorld.BuiltSignature(car);
-                if (sources.TryGetValue(sig, out var known)) (opponent, source) = known;
+                if (sources.TryGetValue(sig, out var known)) (opponent, source, opponentParts) = known;
                 if (ladderUIDs.Contains(opponent)) source = "own";
                 else if (f < hub.Provider!.StartCarsUIDCount()) source = "start";
             });
             report(new FightResult(rung.UID ?? "", opponent, careerSeed, outcome.Won, outcome.Seconds, outcome.How,
-                f + 1, source, owned.Values.Sum()));
+                f + 1, source, owned.Values.Sum(), opponentParts));
 
             // The box of the fight, opened as if the player waited for it; its draws have their own seed.
             Rng.InitState(careerSeed * 7919 + f);
@@ -159,13 +160,13 @@ public static class Career
     /// Built part lists of every car the provider can draw, with the list it came from: the ladder's cars
     /// come back as copies of the player's own winning cars.
     /// </summary>
-    private static Dictionary<string, (string UID, string Source)> OpponentSources(CarBlueprintsProvider provider, List<FCarShort> rungs)
+    private static Dictionary<string, (string UID, string Source, int Parts)> OpponentSources(CarBlueprintsProvider provider, List<FCarShort> rungs)
     {
-        var map = new Dictionary<string, (string, string)>();
+        var map = new Dictionary<string, (string, string, int)>();
         void Add(IEnumerable<FCarShort>? cars, string source)
         {
             if (cars == null) return;
-            foreach (var c in cars.Where(c => c != null)) map.TryAdd(ArenaWorld.BuiltSignature(c), (c.UID ?? "", source));
+            foreach (var c in cars.Where(c => c != null)) map.TryAdd(ArenaWorld.BuiltSignature(c), (c.UID ?? "", source, c.PartsCount));
         }
         Add(rungs, "own");
         Add(provider.EasyCars?.Data, "easy");

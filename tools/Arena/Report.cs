@@ -43,8 +43,9 @@ public static class Report
     {
         int careers = results.Select(r => r.Seed).Distinct().Count();
         w.WriteLine($"careers of {fights} fights: {careers} new players (seeds {o.SeedFirst}-{o.SeedLast}); " +
-                    "the player drives the biggest reference car the owned parts can build");
-        w.WriteLine($"{"fights",-7} {"won",5} {"fights",6} {"won %",6} {"median s",8} {"parts",5}  " +
+                    "the player drives the biggest reference car the owned parts can build; " +
+                    "owned: parts the player owns, opp.: the opponent's parts (medians)");
+        w.WriteLine($"{"fights",-7} {"won",5} {"fights",6} {"won %",6} {"median s",8} {"owned",5} {"opp.",4}  " +
                     $"{"start",5} {"easy",5} {"pool",5} {"own",5} {"hard",5} {"own %",6}  player's cars");
         for (int first = 1; first <= fights; first += CareerWindow)
         {
@@ -55,11 +56,12 @@ public static class Report
             int own = window.Count(r => r.Source == "own");
             var cars = window.GroupBy(r => r.Player).OrderBy(g => g.Min(r => r.Index))
                 .Select(g => $"{g.Key} {g.Count()}");
-            w.WriteLine(string.Format(Inv, "{0,-7} {1,5} {2,6} {3,6:0.0} {4,8:0.0} {5,5:0}  {6,5} {7,5} {8,5} {9,5} {10,5} {11,6:0.0}  {12}",
+            w.WriteLine(string.Format(Inv, "{0,-7} {1,5} {2,6} {3,6:0.0} {4,8:0.0} {5,5:0} {13,4:0}  {6,5} {7,5} {8,5} {9,5} {10,5} {11,6:0.0}  {12}",
                 $"{first}-{last}", won, window.Count, 100.0 * won / window.Count, Median(window.Select(r => r.Seconds)),
                 Median(window.Select(r => (float)r.PartsOwned)),
                 window.Count(r => r.Source == "start"), window.Count(r => r.Source == "easy"), window.Count(r => r.Source == "pool"),
-                own, window.Count(r => r.Source == "hard"), 100.0 * own / window.Count, string.Join(", ", cars)));
+                own, window.Count(r => r.Source == "hard"), 100.0 * own / window.Count, string.Join(", ", cars),
+                Median(window.Select(r => (float)r.OpponentParts))));
         }
         var unknown = results.Where(r => r.Source == "?").Select(r => r.Opponent).Distinct().ToList();
         if (unknown.Count > 0) w.WriteLine($"opponents the arena could not name: {unknown.Count}");
