@@ -90,7 +90,7 @@ public class ArenaTests : EngineTestBase
     [Fact]
     public void AWorkersLineCarriesTheWholeFight()
     {
-        var fight = new FightResult("Ladder_10", "Scrap_Bandit", 17, true, 23.516666f, Decision.Spikes, 42, "pool", 31, 8);
+        var fight = new FightResult("Ladder_10", "Scrap_Bandit", 17, true, 23.516666f, "the spikes", 42, "pool", 31, 8);
         Assert.Equal(fight, Program.Decode(Program.Encode(fight)));
         Assert.Null(Program.Decode("arena: something else"));
     }

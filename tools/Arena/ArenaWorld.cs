@@ -5,22 +5,22 @@ using TovrinPlugin;
 
 namespace Arena;
 
-/// <summary>How a fight was decided.</summary>
-public enum Decision
+/// <summary>How a fight was decided: how the loser lost its pilot, or why there was no winner.</summary>
+public static class Decision
 {
-    /// <summary>A pilot fell before the spikes came out of the walls.</summary>
-    Duel,
-    /// <summary>A pilot fell once the spikes were out.</summary>
-    Spikes,
+    public const string BeforeSpikes = "before the spikes";
+    public const string AfterSpikes = "after the spikes";
     /// <summary>No pilot fell within the time limit: not a win.</summary>
-    Timeout,
+    public const string Timeout = "undecided";
     /// <summary>The fight never started (a car could not be built): not a win.</summary>
-    NoStart,
+    public const string NoStart = "not started";
+
+    public static bool Decided(string how) => how is not (Timeout or NoStart);
 }
 
 /// <summary>One played fight.</summary>
 public sealed record FightResult(
-    string Player, string Opponent, int Seed, bool Won, float Seconds, Decision How,
+    string Player, string Opponent, int Seed, bool Won, float Seconds, string How,
     int Index = 0, string Source = "", int PartsOwned = 0, int OpponentParts = 0);
 
 /// <summary>
@@ -137,7 +137,7 @@ public static class ArenaWorld
     }
 
     /// <summary>What one fight came to; the opponent's built car is passed on once the fight runs.</summary>
-    public readonly record struct Outcome(bool Won, float Seconds, Decision How, CombatGameMode.CombatEndData End);
+    public readonly record struct Outcome(bool Won, float Seconds, string How, CombatGameMode.CombatEndData End);
 
     /// <summary>
     /// Loads the fight scene (the previous scene goes, as in the game), steps it until a pilot falls or the
@@ -166,7 +166,7 @@ public static class ArenaWorld
 
         float seconds = mode.ElpasedTime;
         float safe = EngineObject.Exists(mode.Env) ? mode.Env!.SideSafeTime : 20f;
-        var how = seconds < safe ? Decision.Duel : Decision.Spikes;
+        string how = seconds < safe ? Decision.BeforeSpikes : Decision.AfterSpikes;
         if (playEnd)
         {
             int endFrames = (int)MathF.Ceiling((CombatGameMode.EndScreenDelay + 0.25f) / FrameSeconds);

@@ -208,7 +208,7 @@ public static class Program
 
     internal static string Encode(FightResult r) => LinePrefix + string.Join('\t',
         r.Player, r.Opponent, r.Seed.ToString(CultureInfo.InvariantCulture), r.Won ? "1" : "0",
-        r.Seconds.ToString("R", CultureInfo.InvariantCulture), r.How.ToString(),
+        r.Seconds.ToString("R", CultureInfo.InvariantCulture), r.How,
         r.Index.ToString(CultureInfo.InvariantCulture), r.Source, r.PartsOwned.ToString(CultureInfo.InvariantCulture),
         r.OpponentParts.ToString(CultureInfo.InvariantCulture));
 
@@ -219,12 +219,11 @@ public static class Program
         if (f.Length != 10
             || !int.TryParse(f[2], CultureInfo.InvariantCulture, out int seed)
             || !float.TryParse(f[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
-            || !Enum.TryParse(f[5], out Decision how)
             || !int.TryParse(f[6], CultureInfo.InvariantCulture, out int index)
             || !int.TryParse(f[8], CultureInfo.InvariantCulture, out int owned)
             || !int.TryParse(f[9], CultureInfo.InvariantCulture, out int opponentParts))
             return null;
-        return new FightResult(f[0], f[1], seed, f[3] == "1", seconds, how, index, f[7], owned, opponentParts);
+        return new FightResult(f[0], f[1], seed, f[3] == "1", seconds, f[5], index, f[7], owned, opponentParts);
     }
 
     /// <summary>The managed heap after a full collection and the resident set, every so many fights.</summary>

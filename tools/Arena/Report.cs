@@ -14,20 +14,24 @@ public static class Report
         List<FightResult> results, ArenaOptions o)
     {
         w.WriteLine($"{player.UID} ({player.PartsCount} parts) against {against}, seeds {o.SeedFirst}-{o.SeedLast}; " +
-                    $"duel: decided before the spikes, spikes: after them, timeout: undecided after {o.MaxSeconds.ToString(Inv)} s (not won)");
-        w.WriteLine($"{"opponent",-16} {"parts",5} {"won",5} {"fights",6} {"won %",6} {"median s",8}  {"duel",5} {"spikes",6} {"timeout",7}  seeds");
+                    $"decided: how the loser lost its pilot, in fights won/lost; undecided after {o.MaxSeconds.ToString(Inv)} s is not won");
+        w.WriteLine($"{"opponent",-16} {"parts",5} {"won",5} {"fights",6} {"won %",6} {"median s",8}  {"seeds",-24} decided");
         foreach (var enemy in opponents)
         {
             var mine = results.Where(r => r.Opponent == enemy.UID).ToList();
             if (mine.Count == 0) continue;
             int won = mine.Count(r => r.Won);
-            w.WriteLine(string.Format(Inv, "{0,-16} {1,5} {2,5} {3,6} {4,6:0.0} {5,8:0.0}  {6,5} {7,6} {8,7}  {9}",
+            w.WriteLine(string.Format(Inv, "{0,-16} {1,5} {2,5} {3,6} {4,6:0.0} {5,8:0.0}  {6,-24} {7}",
                 enemy.UID, enemy.PartsCount, won, mine.Count, 100.0 * won / mine.Count, Median(mine.Select(r => r.Seconds)),
-                mine.Count(r => r.How == Decision.Duel), mine.Count(r => r.How == Decision.Spikes),
-                mine.Count(r => r.How is Decision.Timeout or Decision.NoStart), SeedNote(mine)));
+                SeedNote(mine), Causes(mine)));
         }
         w.WriteLine($"won {results.Count(r => r.Won)} of {results.Count}");
     }
+
+    /// <summary>Each way a fight was decided, most frequent first, with the fights won and lost that way.</summary>
+    public static string Causes(IEnumerable<FightResult> fights) => string.Join(", ",
+        fights.GroupBy(r => r.How).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => $"{g.Key} {g.Count(r => r.Won)}/{g.Count(r => !r.Won)}"));
 
     /// <summary>Whether the seeds changed anything: the same fight every time, or the same winner.</summary>
     public static string SeedNote(IReadOnlyList<FightResult> fights)
