@@ -228,6 +228,20 @@ public class AchievementsTests : MetaTestBase
         Assert.Equal(1, Rec(ach, Id.INAPP).currentProgress);
     }
 
+    [Theory]
+    [InlineData(Brinvale.AdsManager.EAdType.REWARDED, Brinvale.AdInfo.Watched, 1)]
+    [InlineData(Brinvale.AdsManager.EAdType.REWARDED, Brinvale.AdInfo.Canceled, 0)]
+    [InlineData(Brinvale.AdsManager.EAdType.INTER, Brinvale.AdInfo.Available, 1)]
+    [InlineData(Brinvale.AdsManager.EAdType.BANNER, Brinvale.AdInfo.Available, 0)]
+    public void Only_a_full_screen_ad_seen_to_its_end_counts_as_an_ad_watched(Brinvale.AdsManager.EAdType type, string availability, int counted)
+    {
+        AchievementConfigs();
+        var ads = new GameObject("AdsManager").AddComponent<Brinvale.AdsManager>();
+        var (_, ach) = Start();
+        ads.OnAdShown!.Invoke(new Brinvale.AdInfo("p", type, true, availability));
+        Assert.Equal(counted, Rec(ach, Id.ADS).currentProgress);
+    }
+
     [Fact]
     public void A_restart_brings_back_the_table_with_its_due_levels_and_level_ups_still_count()
     {

@@ -257,7 +257,17 @@ public class Achievements : Behaviour, IGameAchievements
     private void LootBoxController_EventOnLootBoxOpenReward(FLootBox Box, int Amount, List<Item>? Reward) =>
         UpdateAchievementProgress_Internal(Id.OPEN_LOOTBOXES, Amount, false);
 
-    private void AdsManager_OnAdShown(AdInfo a_info) => UpdateAchievementProgress_Internal(Id.ADS, 1, false);
+    /// <summary>Counts a full-screen ad seen to its end: a rewarded ad that paid out or an interstitial that closed.</summary>
+    private void AdsManager_OnAdShown(AdInfo a_info)
+    {
+        bool watched = a_info.AdType switch
+        {
+            AdsManager.EAdType.REWARDED => a_info.Availability == AdInfo.Watched,
+            AdsManager.EAdType.INTER => true,
+            _ => false,
+        };
+        if (watched) UpdateAchievementProgress_Internal(Id.ADS, 1, false);
+    }
 
     private void CGame_OnPurchaseResultEvent(StoreProduct? a_product)
     {
