@@ -279,8 +279,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
         {
             if (product.Id == AdsFreeProduct) ProcessADSFreePurchase();
             else if (product.Id == OfferProduct) ProcessOfferPurchase();
+            // The purchaser reports the payment itself (and a restore as a restore).
             MyUser?.Save();
-            AnalyticsManager.PaymentSucceed(product);
         }
         OnPurchaseResultEvent?.Invoke(product);
     }

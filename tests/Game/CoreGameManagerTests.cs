@@ -167,6 +167,20 @@ public class CoreGameManagerTests : ServicesGameTestBase
     }
 
     [Fact]
+    public void A_purchase_through_the_game_reaches_analytics_once()
+    {
+        StartAccepted();
+        Spawn(ServicePrefabs.Purchaser);
+        CGame game = MakeGame();
+        game.InitMobileInApps();
+        Seconds(1.5f);
+        Assert.True(MobileInAppPurchaser.BuyProduct(CGame.AdsFreeProduct));
+        Seconds(1f);
+        Assert.True(CGame.HasAdsFree());
+        Assert.Equal(1, Sink.Count("payment_succeed"));
+    }
+
+    [Fact]
     public void The_offer_grants_what_was_stored_when_it_was_bought_and_without_stored_content_a_random_offer()
     {
         Configs configs = LoadGameConfigs();
