@@ -207,6 +207,34 @@ public class AchievementsTests : MetaTestBase
         Assert.Equal((1, 3), Now());
     }
 
+    /// <summary>Lobby visits at the given local hours (from a local midnight) in a time zone; a claim of the streak may come just before the second.</summary>
+    [Theory]
+    [InlineData(-8, new[] { 20.0, 44.0, 68.0 }, false, 3, 3)]  // every evening
+    [InlineData(9, new[] { 8.0, 10.0 }, false, 1, 1)]           // twice on one morning
+    [InlineData(9, new[] { 8.0, 32.0, 80.0 }, false, 1, 3)]     // a day left out breaks the streak
+    [InlineData(0, new[] { 23.0, 24.5 }, true, 2, 2)]           // a claim just after midnight
+    public void The_daily_rule_counts_local_days_whatever_the_time_zone_and_claims(int offsetHours, double[] visits, bool claimBeforeSecond, int streak, int days)
+    {
+        var midnight = new DateTime(2026, 5, 10, 0, 0, 0, DateTimeKind.Utc).AddHours(-offsetHours);
+        var clock = new ManualClock(midnight, TimeSpan.FromHours(offsetHours));
+        Clock.Current = clock;
+        AchievementConfigs();
+        var (hub, ach) = Start();
+        ActiveScene("Loading");
+        for (int i = 0; i < visits.Length; i++)
+        {
+            if (claimBeforeSecond && i == 1)
+            {
+                clock.Utc = midnight.AddHours(visits[i] - 0.25);
+                Assert.True(ach.ClaimReward(Id.DAILY_RET_STREAK));
+            }
+            clock.Utc = midnight.AddHours(visits[i]);
+            hub.RequestScene("Lobby");
+            hub.RequestScene("Combat");
+        }
+        Assert.Equal((streak, days), (Rec(ach, Id.DAILY_RET_STREAK).currentProgress, Rec(ach, Id.DAYS_IN_GAME).currentProgress));
+    }
+
     [Fact]
     public void Parts_lootboxes_and_purchases_are_counted()
     {
