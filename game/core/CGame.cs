@@ -342,7 +342,14 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
 
     private static int TotalCombats() => I.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
 
-    public static Item? GetDataForRatingVFX() => Exist ? I.LastRatingReward : null;
+    /// <summary>The rating reward kept for the lobby's fly-in, handed out once: it plays once per reward.</summary>
+    public static Item? GetDataForRatingVFX()
+    {
+        if (!Exist) return null;
+        Item? reward = I.LastRatingReward;
+        I.LastRatingReward = null;
+        return reward;
+    }
 
     public static void HapticPositiveLight()
     {

@@ -95,7 +95,8 @@ public class CoreGameManagerTests : ServicesGameTestBase
         game.AddCombatReward(new Item("", "X", 1, 0));
         Assert.Equal(2, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Something wrong with combat reward! ")));
         Assert.NotNull(Saved());
-        Assert.Same(rating, CGame.GetDataForRatingVFX());
+        // Handed out once (the fly-in plays once per reward), and the bad rewards kept nothing.
+        Assert.Null(CGame.GetDataForRatingVFX());
     }
 
     [Fact]

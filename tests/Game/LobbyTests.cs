@@ -325,6 +325,8 @@ public class LobbyTimerAndFlyInTests : LobbySceneTestBase
             }
         }
         Assert.Equal(icons, made.Count);
+        // No bunch is left behind, also with nothing to fly.
+        Assert.Equal(0, Count<Ormund.UIResVFXBunchAsync>());
         if (icons == 0) return;
         Assert.NotNull(bunch);
         Assert.All(made, m => Assert.Same(bunch!.transform, m.Parent));
@@ -332,6 +334,17 @@ public class LobbyTimerAndFlyInTests : LobbySceneTestBase
         Assert.All(made.Take(icons - 1), m => Assert.Null(m.Carries));
         Assert.Same(bunch.gameObject, made[^1].Carries);
         // The last icon took the bunch with it.
+        Assert.False(EngineObject.Exists(bunch));
+    }
+
+    [Fact]
+    public void A_bunch_whose_icons_have_no_effect_component_is_removed()
+    {
+        var bunch = new GameObject("Bunch").AddComponent<Ormund.UIResVFXBunchAsync>();
+        // A template without the icon's effect component.
+        bunch.ResVFX = "Assets/_Ormund/Prefabs/UI/UIInfoPopUp.prefab";
+        bunch.Init(new Item("Resource", "RATING", 3, 0), null, Vector3.Zero, 1f).Forget();
+        Frames(30);
         Assert.False(EngineObject.Exists(bunch));
     }
 
