@@ -234,6 +234,44 @@ public class LobbyDriverTests : LobbySceneTestBase
     }
 
     [Fact]
+    public void A_blueprint_saved_in_the_authoring_lobby_is_written_to_the_data_folder_and_read_back_next_time()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ormund-authoring-" + Guid.NewGuid().ToString("N"));
+        DataPaths.Override = dir;
+        try
+        {
+            StartLobby(lobby =>
+            {
+                lobby.bAdminConstructorMode = true;
+                lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+            });
+            Lobby.AddCarToTheBP("Mine");
+            int parts = Lobby.ConstructorController!.CarBlueprint!.Parts!.Count;
+            Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath));
+
+            SceneManager.LoadSceneNow("Empty");
+            StartLobby(lobby =>
+            {
+                lobby.bAdminConstructorMode = true;
+                lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+            });
+            Assert.True(Lobby.ContainsBPCar("Mine"));
+            Assert.Equal(parts, Lobby.AdminConstructCarBPs!.Data!.Single(b => b.UID == "Mine").PartsShort!.Count);
+
+            // A damaged file is logged, kept aside, and reads as none.
+            File.WriteAllText(LobbyGameMode.AuthoredBlueprintsPath, "{ not json");
+            Assert.Empty(LobbyGameMode.LoadAuthoredBlueprints());
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(LobbyGameMode.AuthoredBlueprintsFile));
+            Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath + ".damaged"));
+        }
+        finally
+        {
+            DataPaths.Override = null;
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_authoring_lobby_offers_one_pilot_and_ten_of_every_other_part_and_refuses_a_taken_blueprint_name()
     {
         StartLobby(lobby =>
