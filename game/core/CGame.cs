@@ -88,7 +88,7 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     bool IGameHub.HasAdsFree() => HasAdsFree();
     void IGameHub.LoadScene(string SceneName) => LoadScene(SceneName);
     Item? IGameHub.GetDataForRatingVFX() => GetDataForRatingVFX();
-    void IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
+    bool IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
     void INewItemMarks.ToggleNewItem(bool bNew, Item? item) => ToggleNewItem(bNew, item);
     int INewItemMarks.NewItemsAmount() => NewItemsAmount();
@@ -321,13 +321,14 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     }
 
     /// <summary>Keeps the offer's items until the store answers, then asks it to buy the offer pack.</summary>
-    public static void BuyOffer(List<Item>? a_offerItems)
+    /// <summary>Stores the offer's content and starts its purchase; false when the purchase could not start.</summary>
+    public static bool BuyOffer(List<Item>? a_offerItems)
     {
-        if (!Exist) return;
+        if (!Exist) return false;
         var content = new ItemStore();
         content.Add(a_offerItems);
         Persistence.SaveEncrypted(OfferContentKey, content);
-        MobileInAppPurchaser.BuyProduct(OfferProduct);
+        return MobileInAppPurchaser.BuyProduct(OfferProduct);
     }
 
     /// <summary>The player owns the ads-free item.</summary>

@@ -27,7 +27,13 @@ public sealed class LobbyHub : IGameHub
     public Item? GetDataForRatingVFX() => RatingForVFX;
 
     public List<List<Item>?> Offers { get; } = new();
-    public void BuyOffer(List<Item>? Items) => Offers.Add(Items);
+    /// <summary>Whether a purchase starts.</summary>
+    public bool BuyStarts { get; set; } = true;
+    public bool BuyOffer(List<Item>? Items)
+    {
+        Offers.Add(Items);
+        return BuyStarts;
+    }
 
     private Action<StoreProduct?>? _purchase;
     public event Action<StoreProduct?>? OnPurchaseResultEvent { add => _purchase += value; remove => _purchase -= value; }
