@@ -47,6 +47,31 @@ public class ConstructionModeTests : ConstructorSceneTestBase
     }
 
     [Theory]
+    [InlineData(2)]   // two views gone
+    [InlineData(-1)]  // every view gone
+    public void The_shadow_is_placed_by_the_live_views_only(int removed)
+    {
+        Screen_.Toggle(false);
+        Frames(30);
+        Transform shadow = Screen_.ShadowImage!.transform;
+        Vector3 before = shadow.position;
+        List<UISparePart> views = Screen_.EquipedParts!;
+        foreach (UISparePart gone in removed < 0 ? views.ToList() : views.Take(removed).ToList())
+            EngineObject.DestroyImmediate(gone.gameObject);
+        List<UISparePart> live = views.Where(v => EngineObject.Exists(v)).ToList();
+        Assert.Equal(removed < 0 ? 0 : views.Count - removed, live.Count);
+
+        Screen_.Toggle(false);
+        if (live.Count == 0)
+        {
+            Assert.Equal(before, shadow.position);
+            return;
+        }
+        Assert.Equal(live.Average(v => v.transform.position.X), shadow.position.X, 3);
+        Assert.Equal(live.Min(v => v.transform.position.Y) - UIConstructor.ShadowDrop, shadow.position.Y, 3);
+    }
+
+    [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]
     public void The_drag_hint_shows_for_new_players_until_the_first_accepted_drop(int combats, bool shown)
