@@ -46,6 +46,18 @@ public class ConstructionModeTests : ConstructorSceneTestBase
         Assert.All(Screen_.EquipedParts!, v => Assert.True(v.DNDComp!.MyCanvasGroup!.blocksRaycasts));
     }
 
+    [Fact]
+    public void The_builders_part_views_draw_their_tinted_areas_in_the_players_colour()
+    {
+        Color player = Configs.GetColor(true);
+        Assert.All(Screen_.EquipedParts!, v => Assert.Equal(player, v.Img!.recolor));
+        UISparePart view = Screen_.EquipedParts!.First(v => v.Img!.sprite?.tintMask != null);
+        var mask = view.Img!.sprite!.tintMask!;
+        var drawn = Tests.Engine.UIRecordingSink.DrawScreen().Quads.Where(q => q.tex == mask).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, q => Assert.Equal((player.R, player.G, player.B), (q.color.R, q.color.G, q.color.B)));
+    }
+
     [Theory]
     [InlineData(2)]   // two views gone
     [InlineData(-1)]  // every view gone
