@@ -69,8 +69,12 @@ public abstract class LobbySceneTestBase : CoreTestBase
     protected LobbyHub? Hub;
     protected readonly LobbyAds Ads = new();
 
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ormund-lobby-" + Guid.NewGuid().ToString("N"));
+
     protected LobbySceneTestBase()
     {
+        // The authoring mode writes to the data folder: keep it out of the real one.
+        DataPaths.Override = _dataDir;
         EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Panel).Assembly);
         Screen.width = 1920;
         Screen.height = 1080;
@@ -83,6 +87,8 @@ public abstract class LobbySceneTestBase : CoreTestBase
         Screen.width = _w;
         Screen.height = _h;
         LobbySeams.Reset();
+        DataPaths.Override = null;
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
         base.Dispose();
     }
 
@@ -242,39 +248,29 @@ public class LobbyDriverTests : LobbySceneTestBase
     [Fact]
     public void A_blueprint_saved_in_the_authoring_lobby_is_written_to_the_data_folder_and_read_back_next_time()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ormund-authoring-" + Guid.NewGuid().ToString("N"));
-        DataPaths.Override = dir;
-        try
+        StartLobby(lobby =>
         {
-            StartLobby(lobby =>
-            {
-                lobby.bAdminConstructorMode = true;
-                lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
-            });
-            Lobby.AddCarToTheBP("Mine");
-            int parts = Lobby.ConstructorController!.CarBlueprint!.Parts!.Count;
-            Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath));
+            lobby.bAdminConstructorMode = true;
+            lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+        });
+        Lobby.AddCarToTheBP("Mine");
+        int parts = Lobby.ConstructorController!.CarBlueprint!.Parts!.Count;
+        Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath));
 
-            SceneManager.LoadSceneNow("Empty");
-            StartLobby(lobby =>
-            {
-                lobby.bAdminConstructorMode = true;
-                lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
-            });
-            Assert.True(Lobby.ContainsBPCar("Mine"));
-            Assert.Equal(parts, Lobby.AdminConstructCarBPs!.Data!.Single(b => b.UID == "Mine").PartsShort!.Count);
-
-            // A damaged file is logged, kept aside, and reads as none.
-            File.WriteAllText(LobbyGameMode.AuthoredBlueprintsPath, "{ not json");
-            Assert.Empty(LobbyGameMode.LoadAuthoredBlueprints());
-            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(LobbyGameMode.AuthoredBlueprintsFile));
-            Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath + ".damaged"));
-        }
-        finally
+        SceneManager.LoadSceneNow("Empty");
+        StartLobby(lobby =>
         {
-            DataPaths.Override = null;
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+            lobby.bAdminConstructorMode = true;
+            lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+        });
+        Assert.True(Lobby.ContainsBPCar("Mine"));
+        Assert.Equal(parts, Lobby.AdminConstructCarBPs!.Data!.Single(b => b.UID == "Mine").PartsShort!.Count);
+
+        // A damaged file is logged, kept aside, and reads as none.
+        File.WriteAllText(LobbyGameMode.AuthoredBlueprintsPath, "{ not json");
+        Assert.Empty(LobbyGameMode.LoadAuthoredBlueprints());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(LobbyGameMode.AuthoredBlueprintsFile));
+        Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath + ".damaged"));
     }
 
     [Fact]
