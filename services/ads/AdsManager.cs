@@ -338,6 +338,8 @@ public class AdsManager : Behaviour
         Services.Consent.ShowPrivacyOptionsForm(error =>
         {
             if (error != null) Log.Error($"Error: {error}");
+            // A changed answer reaches the ad service at once.
+            else Services.Ads.SetConsent(TermsAndATT.PersonalisedAdsAllowed());
         });
     }
 }

@@ -72,6 +72,12 @@ public class ConsentGateTests : ServicesGameTestBase
         Seconds(1f);
         Assert.True(AdsManager.Ready());
         Assert.Equal(personalised, SimAds.UserConsent);
+
+        // The privacy options change the answer later on.
+        Consent.ScriptedChoice = !consents;
+        AdsManager.ShowCMPFlow();
+        Seconds(0.5f);
+        Assert.Equal(!personalised, SimAds.UserConsent);
     }
 
     [Fact]
