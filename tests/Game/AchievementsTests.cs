@@ -236,6 +236,22 @@ public class AchievementsTests : MetaTestBase
     }
 
     [Fact]
+    public void A_table_saved_before_the_daily_stamp_goes_on_from_its_streaks_last_update()
+    {
+        AchievementConfigs();
+        var (hub, ach) = Start();
+        ActiveScene("Loading");
+        var streak = Rec(ach, Id.DAILY_RET_STREAK);
+        streak.currentProgress = 3;
+        streak.lastUpdateDT = _clock.Utc.AddDays(-1);
+        Assert.Equal(default, ach.UserAchData!.lastDailyDate);
+
+        hub.RequestScene("Lobby");
+        Assert.Equal(4, Rec(ach, Id.DAILY_RET_STREAK).currentProgress);
+        Assert.Equal(Clock.Today, Persistence.GetEncrypted<UserAchievementsData?>(Achievements.SaveKey, null)!.lastDailyDate);
+    }
+
+    [Fact]
     public void Parts_lootboxes_and_purchases_are_counted()
     {
         AchievementConfigs();
