@@ -10,8 +10,16 @@ namespace Tests.Tools;
 /// <summary>The arena's command line, its car lookups, its output contract and the ladder of player cars.</summary>
 public class ArenaTests : EngineTestBase
 {
+    // The arena sets the world up as a program run on its own does; the tests after these get theirs back.
+    private readonly bool m_capture = Log.CaptureEnabled;
+    private readonly bool m_interactive = Services.Interactive;
+    private readonly IAudioDevice? m_audio = AudioBackend.Device;
+
     public override void Dispose()
     {
+        Log.CaptureEnabled = m_capture;
+        Services.Interactive = m_interactive;
+        AudioBackend.Device = m_audio;
         GameSeams.Reset();
         base.Dispose();
         Assets.Reset();
