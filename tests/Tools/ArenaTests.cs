@@ -3,6 +3,7 @@ using Engine;
 using Ormund;
 using Tests.Engine;
 using Xunit;
+using ERarity = Ormund.FSparePart.ERarity;
 using EType = Ormund.FSparePart.EType;
 
 namespace Tests.Tools;
@@ -105,38 +106,52 @@ public class ArenaTests : EngineTestBase
 
     // ---- the ladder of reference player cars ----------------------------------------------------------
 
-    private static FCarShort Rung(string uid, int wheels, int armor, int weapons, int force)
+    /// <summary>A rung of the pilot and the given parts, each "TYPE RARITY".</summary>
+    private static FCarShort Rung(string uid, params string[] parts)
     {
-        var parts = new List<FSparePartShort> { new() { MyType = EType.PILOT, UID = "Pilot0_COMMON" } };
-        void Add(EType type, int n) { for (int i = 0; i < n; i++) parts.Add(new FSparePartShort { MyType = type, UID = type + "_" + i }); }
-        Add(EType.WHEEL, wheels);
-        Add(EType.ARMOR, armor);
-        Add(EType.WEAPON, weapons);
-        Add(EType.FORCE, force);
-        return new FCarShort { UID = uid, PartsShort = parts };
+        var list = new List<FSparePartShort> { new() { MyType = EType.PILOT, UID = "PILOT_COMMON" } };
+        foreach (var p in parts)
+        {
+            var (type, rarity) = Kind(p);
+            list.Add(new FSparePartShort { MyType = type, UID = type + "_" + rarity });
+        }
+        return new FCarShort { UID = uid, PartsShort = list };
     }
+
+    private static (EType, ERarity) Kind(string text)
+    {
+        var w = text.Split(' ');
+        return (Enum.Parse<EType>(w[0]), Enum.Parse<ERarity>(w[1]));
+    }
+
+    private static ERarity FixtureRarity(FSparePartShort p) => Enum.Parse<ERarity>(p.UID!.Split("_")[1]);
 
     private static readonly FCarShort[] Rungs =
     {
-        Rung("starter", 2, 2, 1, 0),
-        Rung("ten", 3, 4, 2, 0),
-        Rung("twenty", 4, 9, 4, 2),
+        Rung("starter", "WHEEL COMMON", "WHEEL COMMON", "ARMOR COMMON", "WEAPON COMMON"),
+        Rung("ten", "WHEEL COMMON", "WHEEL COMMON", "WHEEL COMMON", "ARMOR COMMON", "ARMOR COMMON", "ARMOR COMMON",
+            "WEAPON COMMON", "WEAPON UNCOMMON", "FORCE COMMON"),
+        Rung("rare", "WHEEL RARE", "WHEEL COMMON", "WHEEL COMMON", "ARMOR RARE", "ARMOR COMMON", "ARMOR COMMON",
+            "ARMOR COMMON", "WEAPON RARE", "WEAPON UNCOMMON", "WEAPON COMMON", "FORCE COMMON"),
     };
 
     [Theory]
-    [InlineData(0, 0, 0, 0, 0, "starter")]
-    [InlineData(1, 3, 3, 2, 0, "starter")]   // one armour short of the second car
-    [InlineData(1, 3, 4, 2, 0, "ten")]
-    [InlineData(1, 9, 30, 9, 1, "ten")]      // plenty of everything but force
-    [InlineData(1, 4, 9, 4, 2, "twenty")]
-    [InlineData(0, 4, 9, 4, 2, "starter")]   // no pilot, no bigger car
-    public void ThePlayerDrivesTheBiggestCarTheOwnedPartsBuild(int pilots, int wheels, int armor, int weapons, int force, string expected)
+    [InlineData("", "starter")]
+    [InlineData("PILOT COMMON 1, WHEEL COMMON 3, ARMOR COMMON 3, WEAPON COMMON 1, WEAPON UNCOMMON 1", "starter")] // no force
+    [InlineData("PILOT COMMON 1, WHEEL COMMON 3, ARMOR COMMON 3, WEAPON COMMON 2, FORCE COMMON 1", "starter")]     // no uncommon weapon
+    [InlineData("PILOT COMMON 1, WHEEL COMMON 3, ARMOR COMMON 3, WEAPON COMMON 1, WEAPON EPIC 1, FORCE RARE 1", "ten")] // rarer stands in
+    [InlineData("PILOT COMMON 1, WHEEL COMMON 9, ARMOR COMMON 20, WEAPON UNCOMMON 5, FORCE COMMON 3", "ten")]     // many, none rare
+    [InlineData("PILOT COMMON 1, WHEEL RARE 1, WHEEL COMMON 2, ARMOR EPIC 1, ARMOR COMMON 3, WEAPON RARE 2, WEAPON COMMON 1, FORCE COMMON 1", "rare")]
+    [InlineData("WHEEL RARE 1, WHEEL COMMON 2, ARMOR EPIC 1, ARMOR COMMON 3, WEAPON RARE 2, WEAPON COMMON 1, FORCE COMMON 1", "starter")] // no pilot
+    public void ThePlayerDrivesTheBiggestCarTheOwnedPartsBuild(string owned, string expected)
     {
-        var owned = new Dictionary<EType, int>
+        var counts = new Dictionary<(EType, ERarity), int>();
+        foreach (var entry in owned.Split(", ", StringSplitOptions.RemoveEmptyEntries))
         {
-            [EType.PILOT] = pilots, [EType.WHEEL] = wheels, [EType.ARMOR] = armor, [EType.WEAPON] = weapons, [EType.FORCE] = force,
-        };
-        Assert.Equal(expected, Rungs[Ladder.Pick(Rungs, owned)].UID);
+            int at = entry.LastIndexOf(' ');
+            counts[Kind(entry[..at])] = int.Parse(entry[(at + 1)..]);
+        }
+        Assert.Equal(expected, Rungs[Ladder.Pick(Rungs, counts, FixtureRarity)].UID);
     }
 
     [Fact]

@@ -1,42 +1,60 @@
 using Engine;
 using Ormund;
 using TovrinPlugin;
+using ERarity = Ormund.FSparePart.ERarity;
 using EType = Ormund.FSparePart.EType;
 
 namespace Arena;
 
 /// <summary>
 /// The ladder of reference player cars: the new player's car first, then bigger cars. A rung can be
-/// built once the inventory holds, for every kind of part (pilot, wheel, armour, weapon, force), at least
-/// as many parts as the rung uses; the player drives the biggest rung that can be built.
+/// built once the inventory holds the parts it is made of: for every kind of part (pilot, wheel, armour,
+/// weapon, force), as many parts as the rung uses, each at least as rare as the one it stands in for. The
+/// player drives the biggest rung that can be built.
 /// </summary>
 public static class Ladder
 {
     /// <summary>The index of the rung to drive; the first rung when none can be built.</summary>
-    public static int Pick(IReadOnlyList<FCarShort> rungs, IReadOnlyDictionary<EType, int> owned)
+    public static int Pick(IReadOnlyList<FCarShort> rungs, IReadOnlyDictionary<(EType, ERarity), int> owned, Func<FSparePartShort, ERarity>? rarityOf = null)
     {
         int pick = 0;
         for (int i = 1; i < rungs.Count; i++)
-            if (CanBuild(rungs[i], owned)) pick = i;
+            if (CanBuild(rungs[i], owned, rarityOf ?? CatalogueRarity)) pick = i;
         return pick;
     }
 
-    public static bool CanBuild(FCarShort rung, IReadOnlyDictionary<EType, int> owned)
+    public static bool CanBuild(FCarShort rung, IReadOnlyDictionary<(EType, ERarity), int> owned, Func<FSparePartShort, ERarity> rarityOf)
     {
         if (rung.PartsShort == null) return false;
         foreach (var need in rung.PartsShort.Where(p => p != null).GroupBy(p => p.MyType))
-            if (owned.GetValueOrDefault(need.Key) < need.Count()) return false;
+        {
+            // The rarest parts needed take the rarest parts owned: every pair must hold.
+            var wanted = need.Select(rarityOf).OrderByDescending(r => r).ToList();
+            var have = owned.Where(o => o.Key.Item1 == need.Key).OrderByDescending(o => o.Key.Item2)
+                .SelectMany(o => Enumerable.Repeat(o.Key.Item2, Math.Max(0, o.Value))).Take(wanted.Count).ToList();
+            if (have.Count < wanted.Count) return false;
+            for (int i = 0; i < wanted.Count; i++)
+                if (have[i] < wanted[i]) return false;
+        }
         return true;
     }
 
-    /// <summary>Owned parts by kind: the sum of the amounts of the inventory's spare-part items.</summary>
-    public static Dictionary<EType, int> Owned(ItemStore? inventory)
+    /// <summary>Owned parts by kind and rarity: the amounts of the inventory's spare-part items.</summary>
+    public static Dictionary<(EType, ERarity), int> Owned(ItemStore? inventory)
     {
-        var owned = new Dictionary<EType, int>();
+        var owned = new Dictionary<(EType, ERarity), int>();
         foreach (Item item in OrmundStatics.AllSpareParts(inventory))
-            if (Enum.TryParse(item.Type, out EType type)) owned[type] = owned.GetValueOrDefault(type) + item.Amount;
+        {
+            if (!Enum.TryParse(item.Type, out EType type)) continue;
+            var key = (type, CatalogueRarity(new FSparePartShort { MyType = type, UID = item.UID }));
+            owned[key] = owned.GetValueOrDefault(key) + item.Amount;
+        }
         return owned;
     }
+
+    /// <summary>The catalogue's rarity of a part; NONE for a part it does not know.</summary>
+    public static ERarity CatalogueRarity(FSparePartShort part) =>
+        Configs.Exist ? Configs.I.AllSpares?.Get(part.MyType, part.UID)?.Rarity ?? ERarity.NONE : ERarity.NONE;
 
     /// <summary>The new player's car, then the ladder list in order of size.</summary>
     public static List<FCarShort> Rungs()
