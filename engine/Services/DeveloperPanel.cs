@@ -59,6 +59,7 @@ public sealed class DeveloperPanel : StandInOverlay
             case Tab.Consent:
                 AddButton("Toggle region", () => Services.SimConsent.Region = Services.SimConsent.Region == "EEA" ? "Other" : "EEA");
                 AddButton("Privacy form", () => { Close(); Services.Consent.ShowPrivacyOptionsForm(_ => { }); });
+                AddButton("Form error", () => { Close(); Services.Overlays.Find<ConsentForm>()?.Error(); }, () => Services.Overlays.Find<ConsentForm>() != null);
                 break;
             case Tab.Ads:
                 AddButton("Next fill mode", () => ads.Fill = (AdFill)(((int)ads.Fill + 1) % 4));
