@@ -8,14 +8,18 @@ public static class Ui
 {
     const float Ppu = 100;
 
+    // Deep enough that white labels read at 4.5:1 or better; the yellow button carries dark labels.
     public static readonly (string Name, SKColor Color)[] ButtonColors =
     [
-        ("Green", new SKColor(0x4C, 0xC0, 0x4A)),
-        ("Blue", new SKColor(0x34, 0x90, 0xE8)),
+        ("Green", new SKColor(0x2A, 0x86, 0x2C)),
+        ("Blue", new SKColor(0x24, 0x66, 0xC4)),
         ("Yellow", new SKColor(0xF8, 0xC0, 0x24)),
-        ("Red", new SKColor(0xE8, 0x48, 0x3C)),
-        ("Grey", new SKColor(0x98, 0xA2, 0xAE)),
+        ("Red", new SKColor(0xC8, 0x30, 0x2A)),
+        ("Grey", new SKColor(0x66, 0x70, 0x80)),
     ];
+
+    /// <summary>The header band of a pop-up: white titles read on it at better than 5:1.</summary>
+    public static readonly SKColor PopupBand = new(0x2A, 0x6A, 0xC0);
 
     static readonly SKColor Cream = new(0xF4, 0xF0, 0xE6);
     static readonly SKColor Navy = new(0x2C, 0x3A, 0x56);
@@ -103,7 +107,7 @@ public static class Ui
         Panel(p, Cream, 256, 256);
         p.C.Save();
         using (var clip = Rect(4, 4, 248, 244, 26)) p.C.ClipPath(clip, antialias: true);
-        p.Body(Rect(-10, -10, 276, 92), new SKColor(0x3C, 0x8C, 0xE0), 0);
+        p.Body(Rect(-10, -10, 276, 92), PopupBand, 0);
         p.C.Restore();
         p.Stroke(Style.Ink, 6, 4, 82, 252, 82);
         p.Ink(Rect(4, 4, 248, 244, 26), 6);
@@ -375,7 +379,7 @@ public static class Ui
 
     static void NotifyDot(Pen p, float s)
     {
-        p.Body(Circle(64 * s, 64 * s, 54 * s), new SKColor(0xF0, 0x3A, 0x30), 10 * s);
+        p.Body(Circle(64 * s, 64 * s, 54 * s), new SKColor(0xD0, 0x2A, 0x22), 10 * s);
         p.Flat(Shapes.Ellipse(50 * s, 44 * s, 16 * s, 10 * s), Style.Alpha(SKColors.White, 0.6f));
     }
 }
