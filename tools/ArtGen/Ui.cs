@@ -49,6 +49,7 @@ public static class Ui
         ("Icon_Key", 128, Key),
         ("Icon_Finger", 128, Finger),
         ("Icon_NotifyDot", 48, NotifyDot),
+        ("Icon_Cube", 128, Cube),
     ];
 
     public static void Build(Atlas atlas)
@@ -375,6 +376,22 @@ public static class Ui
         p.Body(hand, SKColors.White, 6 * s);
         p.Stroke(Style.Alpha(Style.Ink, 0.4f), 3 * s, 62 * s, 14 * s, 62 * s, 22 * s);
         p.Body(Rect(40 * s, 108 * s, 58 * s, 16 * s, 5 * s), new SKColor(0x34, 0x90, 0xE8), 5 * s);
+    }
+
+    /// <summary>The surprise cube: a purple box in three shades, gold corners, a question mark on its front.</summary>
+    static void Cube(Pen p, float s)
+    {
+        var top = Poly(64 * s, 10 * s, 114 * s, 36 * s, 64 * s, 62 * s, 14 * s, 36 * s);
+        var left = Poly(14 * s, 36 * s, 64 * s, 62 * s, 64 * s, 118 * s, 14 * s, 92 * s);
+        var right = Poly(64 * s, 62 * s, 114 * s, 36 * s, 114 * s, 92 * s, 64 * s, 118 * s);
+        p.Body(left, new SKColor(0x7A, 0x3C, 0xC8), 6 * s);
+        p.Body(right, new SKColor(0x55, 0x26, 0x98), 6 * s);
+        p.Body(top, new SKColor(0xA8, 0x70, 0xF0), 6 * s);
+        foreach (var (x, y) in new[] { (64f, 10f), (114f, 36f), (14f, 36f), (64f, 62f), (14f, 92f), (114f, 92f), (64f, 118f) })
+            p.Flat(Circle(x * s, y * s, 6 * s), Gold);
+        // A question mark on the left face.
+        p.Stroke(Open(30 * s, 58 * s, 36 * s, 50 * s, 46 * s, 55 * s, 46 * s, 66 * s, 39 * s, 73 * s, 39 * s, 80 * s), Gold, 7 * s);
+        p.Flat(Circle(39 * s, 91 * s, 4.5f * s), Gold);
     }
 
     static void NotifyDot(Pen p, float s)
