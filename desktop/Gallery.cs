@@ -54,6 +54,9 @@ public sealed class GalleryShot
         return this;
     }
 
+    /// <summary>The script's last step is an action, whose effect a further frame brings to the screen.</summary>
+    internal bool EndsWithAction => _steps.Count > 0 && _steps[^1].act != null;
+
     /// <summary>Runs the script on fixed frames; false when a condition was never met.</summary>
     internal bool Play(float step)
     {
@@ -141,6 +144,7 @@ internal static class Gallery
         ConfigAssets.Clear();
         sink.ReleaseTextures();
         Host.Prepare(o);
+        Log.ClearCapture();
         Services.Interactive = false;
         AudioBackend.Device = null;
         TextMetrics.Measurer = new FontMeasurer();
@@ -154,8 +158,9 @@ internal static class Gallery
             return false;
         }
         bool met = shot.Play(Step);
-        // One more frame so what the script changed has passed through layout and tweens.
-        Runtime.Frame(Step);
+        // After a closing action one more frame lets its effect pass through layout and tweens; otherwise the
+        // picture is of the frame the script stopped at (a pop-up's very first frame, say).
+        if (shot.EndsWithAction) Runtime.Frame(Step);
         return Screenshot.Take(device, sink, width, height, path) && met;
     }
 }

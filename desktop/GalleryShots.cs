@@ -85,6 +85,10 @@ public static class GalleryShots
         yield return EndScreen("52-end-box-won").Until(() => Roulette is { bRunning: true }).Wait(4f);
         yield return EndScreen("53-end-open-now").Until(() => Roulette is { bRunning: true }).Wait(4f)
             .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick()).Wait(1f);
+        // The open-now pop-up on the very frame it appears: its texts are already in place.
+        yield return EndScreen("53-end-open-now-first-frame").Until(() => Roulette is { bRunning: true }).Wait(4f)
+            .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick())
+            .Until(() => EngineObject.FindObjectOfType<UILootboxesFullPanel>() != null, 3f);
         yield return EndScreen("54-end-box-lost", CombatEndTestScene.DeclineSceneName).Until(() => Roulette is { bRunning: true }).Wait(4f);
         yield return new GalleryShot("55-roulette", RouletteTestScreen.SceneName).Wait(1.5f);
 
@@ -95,6 +99,8 @@ public static class GalleryShots
         yield return new GalleryShot("63-standin-offline-ad", OfflineAdsTestScene.SceneName).WithOverlays().Wait(3f);
         yield return new GalleryShot("64-standin-offline-claim", OfflineAdsTestScene.ClaimSceneName).WithOverlays().Wait(3f);
 
-        yield return new GalleryShot("70-check-all-cars", "CheckAllCars").Wait(4f);
+        yield return new GalleryShot("70-check-all-cars-building", "CheckAllCars").Wait(1f);
+        yield return new GalleryShot("71-check-all-cars", "CheckAllCars")
+            .Until(() => EngineObject.FindObjectOfType<CheckAllCarsView>() is { bShown: true }, 30f).Wait(0.2f);
     }
 }
