@@ -82,6 +82,11 @@ public sealed class DeveloperPanel : StandInOverlay
                     SheetChoice.Unavailable => null,
                     { } c => (SheetChoice)((int)c + 1),
                 });
+                // The failures a player's sheet does not offer, for an open sheet.
+                foreach (var failure in new[] { SheetChoice.Declined, SheetChoice.Unavailable })
+                    AddButton("Sheet: " + failure.ToString().ToLowerInvariant(),
+                        () => { Close(); Services.Overlays.Find<StoreSheet>()?.Choose(failure); },
+                        () => Services.Overlays.Find<StoreSheet>() != null);
                 break;
             case Tab.Notifications:
                 AddButton("Deliver now", () => Services.SimNotifications.DeliverAllNow());

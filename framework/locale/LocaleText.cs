@@ -28,7 +28,6 @@ public class LocaleText : Behaviour
     // their Start: with the localisation ready, their start step runs at the end of that frame instead.
     private static readonly List<LocaleText> Pending = new();
     private static int _pendingGeneration;
-    private bool _startDone;
 
     public override void Awake()
     {
@@ -51,9 +50,8 @@ public class LocaleText : Behaviour
 
     private void StartStep()
     {
-        if (_startDone) return;
-        _startDone = true;
-        if (IsInitialised || !EngineObject.Exists(Locale.I)) return;
+        // A label already taken keeps its id (the step may run early, then again from Start).
+        if (Label != null || IsInitialised || !EngineObject.Exists(Locale.I)) return;
         Label = GetComponent<Text>();
         if (Label == null) return;
         Sid = Label.text;

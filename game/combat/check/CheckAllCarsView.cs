@@ -56,7 +56,14 @@ public class CheckAllCarsView : Behaviour
 
     public override void Update()
     {
-        if (bShown || !_done || Check == null) return;
+        if (bShown || Check == null) return;
+        if (!_done)
+        {
+            // A shadow without its car (not shown yet) would float in the sky.
+            foreach (var car in Cars)
+                if (car.MyShadow is { } shadow && shadow.gameObject.activeSelf) shadow.gameObject.SetActive(false);
+            return;
+        }
         bShown = true;
         foreach (var car in Cars)
         {

@@ -180,6 +180,24 @@ public class LocaleTests : EconomyTestBase
     }
 
     [Fact]
+    public void AnEarlyLabelTakesItsTextWhenItsStartStepIsRunAgainOnceAndOnlyOnce()
+    {
+        var early = NewComponent<Text>("Early");
+        early.text = "SID_A";
+        var text = early.gameObject.AddComponent<LocaleText>();
+        Frames(1); // starts before localisation exists, as the loading screen's labels do
+        PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
+        StartLocale("en-US", out _);
+        Frames(1);
+        Assert.Equal("SID_A", early.text);
+
+        text.Start();
+        text.Start();
+        Assert.Equal("Alpha", early.text);
+        Assert.Equal("SID_A", text.Sid);
+    }
+
+    [Fact]
     public void SetTextBeforeStartShowsNothingAndKeepsTheStartStepAway()
     {
         PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
