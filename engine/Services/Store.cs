@@ -30,6 +30,9 @@ public sealed class StoreProduct
     public string? TransactionId { get; internal set; }
     public string? Receipt { get; internal set; }
     public bool HasReceipt => Receipt != null;
+
+    /// <summary>Delivered by a restore of an earlier purchase, not bought now.</summary>
+    public bool Restored { get; internal set; }
 }
 
 /// <summary>What the purchaser hears from the store.</summary>
@@ -235,6 +238,7 @@ public sealed class SimStore : IStoreService
 
     private void Deliver(StoreProduct product)
     {
+        product.Restored = false;
         Services.After(0, () =>
         {
             var result = _listener?.ProcessPurchase(product) ?? PurchaseProcessingResult.Pending;
@@ -275,7 +279,9 @@ public sealed class SimStore : IStoreService
             {
                 p.TransactionId ??= Guid.NewGuid().ToString("D");
                 p.Receipt ??= MakeReceipt(p.Id, p.TransactionId, Application.identifier, Clock.UtcNow);
+                p.Restored = true;
                 var result = _listener?.ProcessPurchase(p);
+                p.Restored = false;
                 Services.Record(Service, "restored", $"{p.Id} {result}");
             }
             done(true, $"Restored {owned.Count} purchases");
