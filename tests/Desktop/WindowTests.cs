@@ -23,7 +23,7 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     private (int code, string output) RunDesktop(params string[] args)
     {
