@@ -27,7 +27,7 @@ public class ArtSoundTests
     [InlineData("S_Click")] [InlineData("S_Hit_3")] [InlineData("S_Explosion_2")] [InlineData("S_Shot_2")]
     [InlineData("S_Rocket")] [InlineData("S_Flame")] [InlineData("S_Saw")] [InlineData("S_Spring")]
     [InlineData("S_Coin")] [InlineData("S_Reward")] [InlineData("S_LootboxOpen")] [InlineData("S_PartEquiped")]
-    [InlineData("S_Victory")] [InlineData("S_Defeat")] [InlineData("S_Tick")] [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
+    [InlineData("S_Victory")] [InlineData("S_Defeat")] [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
     public void ClipIsListedAndIsA16BitMonoWavOfItsLength(string name)
     {
         var e = Entries.Single(x => x.GetProperty("name").GetString() == name);

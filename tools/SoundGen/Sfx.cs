@@ -29,7 +29,6 @@ public static class Sfx
         yield return new("S_PartEquiped", false, PartEquiped);
         yield return new("S_Victory", false, Win);
         yield return new("S_Defeat", false, Lose);
-        yield return new("S_Tick", false, Tick);
     }
 
     static float[] Click() => Master(Fade(Mix(
@@ -161,8 +160,4 @@ public static class Sfx
         var bass = Notes(0.3, 0.34, Wave.Triangle, 0.5, 55, 54, 53, 52);
         return Master(Fade(Filter(Mix((fall, 0.5, 0), (last, 0.5, 0.9), (bass, 0.6, 0)), Pass.Low, 2500)), EffectPeak);
     }
-
-
-    static float[] Tick() => Master(Fade(Mix((Tone(0.025, Const(2200), Wave.Sine, Hit(0.005)), 1.0),
-        (Filter(Noise(0.01, Hit(0.002), 151), Pass.High, 5000), 0.3))), EffectPeak);
 }
