@@ -17,6 +17,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
