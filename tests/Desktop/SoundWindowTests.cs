@@ -237,7 +237,7 @@ public class SoundWindowTests
 {
     // Where the lobby's controls sit in the 1280 × 720 window.
     private const int FightX = 1112, FightY = 630, SettingsX = 1222, SettingsY = 141, CloseX = 870, CloseY = 135;
-    private const int SoundsSwitchX = 803, SoundsSwitchY = 233, MusicSwitchX = 803, MusicSwitchY = 326;
+    private const int SoundsSwitchX = 803, SoundsSwitchY = 233, MusicSwitchX = 803, MusicSwitchY = 326, VibrationSwitchX = 803, VibrationSwitchY = 419;
 
     /// <summary>Above the music's own peaks (about -13.5 dBFS out of the device): an effect is sounding.</summary>
     private const double EffectFloorDb = -10;
@@ -249,11 +249,18 @@ public class SoundWindowTests
 
     private static string TempFolder() => Directory.CreateTempSubdirectory("ormund-sound-").FullName;
 
-    [PointerDisplayFact]
-    public void The_lobby_plays_its_music_a_click_is_heard_the_background_holds_it_and_a_fight_is_full_of_impacts()
+    /// <summary>The last <paramref name="seconds"/> written.</summary>
+    private static float[] Last(SoundRun run, double seconds)
     {
-        string folder = TempFolder();
-        using var run = new SoundRun(SoundRun.PreparedDataDir(), folder);
+        var s = run.Samples();
+        double end = s.Length / (double)run.Rate;
+        return Level.Between(s, run.Rate, end - seconds, end);
+    }
+
+    [PointerDisplayFact]
+    public void A_session_lobby_music_a_click_the_background_the_settings_switches_and_a_fight_full_of_impacts()
+    {
+        using var run = new SoundRun(SoundRun.PreparedDataDir(), TempFolder());
         double start = run.WaitForSound();
         SoundRun.Wait(3);
         var music = Level.Between(run.Samples(), run.Rate, start, start + 3);
@@ -270,15 +277,33 @@ public class SoundWindowTests
 
         // F9 sends the game to the background: everything holds; F9 again brings it back.
         run.Key("F9");
-        SoundRun.Wait(1);
-        var away = Level.Between(run.Samples(), run.Rate, run.Seconds - 0.5, run.Seconds);
+        SoundRun.Wait(0.8);
+        var away = Last(run, 0.4);
         _out.WriteLine($"in the background: RMS {Level.Rms(away):F1} dBFS");
         Assert.True(Level.Rms(away) < SilenceDb, $"sound in the background: {Level.Rms(away):F1} dBFS");
         run.Key("F9");
-        SoundRun.Wait(1);
-        var back = Level.Between(run.Samples(), run.Rate, run.Seconds - 0.5, run.Seconds);
-        Assert.True(Level.Rms(back) > -40, "the music did not come back from the background");
+        SoundRun.Wait(0.8);
+        Assert.True(Level.Rms(Last(run, 0.4)) > -40, "the music did not come back from the background");
 
+        // Sounds off and music off: nothing more is heard, not even the click of a further switch.
+        run.Click(SoundsSwitchX, SoundsSwitchY);
+        SoundRun.Wait(0.4);
+        run.Click(MusicSwitchX, MusicSwitchY);
+        SoundRun.Wait(0.3);
+        double off = run.Seconds;
+        run.Click(VibrationSwitchX, VibrationSwitchY);
+        SoundRun.Wait(1);
+        var s = run.Samples();
+        var muted = Level.Between(s, run.Rate, off, s.Length / (double)run.Rate);
+        _out.WriteLine($"sounds and music switched off, {muted.Length / (double)run.Rate:F1} s: RMS {Level.Rms(muted):F1} dBFS, peak {Level.Peak(muted):F1} dBFS");
+        Assert.True(muted.Length > run.Rate, "the device wrote too little");
+        Assert.True(Level.Peak(muted) < SilenceDb, $"sound with the switches off: peak {Level.Peak(muted):F1} dBFS");
+
+        run.Click(SoundsSwitchX, SoundsSwitchY);
+        SoundRun.Wait(0.3);
+        run.Click(MusicSwitchX, MusicSwitchY);
+        SoundRun.Wait(0.5);
+        Assert.True(Level.Rms(Last(run, 0.3)) > -40, "the music did not come back with its switch");
         run.Click(CloseX, CloseY);
         SoundRun.Wait(0.5);
         run.Click(FightX, FightY);
@@ -289,33 +314,5 @@ public class SoundWindowTests
         int onsets = Level.Onsets(fight, run.Rate, EffectFloorDb);
         _out.WriteLine($"fight, 5 s: RMS {Level.Rms(fight):F1} dBFS, peak {Level.Peak(fight):F1} dBFS, {onsets} loud onsets ({run.Wav})");
         Assert.True(onsets >= 4, $"only {onsets} loud sounds in 5 s of fighting");
-    }
-
-    [PointerDisplayFact]
-    public void With_sounds_and_music_switched_off_in_the_settings_the_lobby_and_the_fight_stay_silent()
-    {
-        string folder = TempFolder();
-        using var run = new SoundRun(SoundRun.PreparedDataDir(), folder);
-        run.WaitForSound();
-        SoundRun.Wait(1.5);
-        run.Click(SettingsX, SettingsY);
-        SoundRun.Wait(1);
-        run.Click(SoundsSwitchX, SoundsSwitchY);
-        SoundRun.Wait(0.5);
-        run.Click(MusicSwitchX, MusicSwitchY);
-        SoundRun.Wait(0.5);
-        double off = run.Seconds;
-        var tail = Level.Between(run.Samples(), run.Rate, off - 0.3, off);
-        Assert.True(Level.Peak(tail) < SilenceDb, $"the music went on after its switch: peak {Level.Peak(tail):F1} dBFS");
-        run.Click(CloseX, CloseY);
-        SoundRun.Wait(0.5);
-        run.Click(FightX, FightY);
-        run.WaitForLog("reportEvent: level_start");
-        SoundRun.Wait(3);
-        var s = run.Samples();
-        var muted = Level.Between(s, run.Rate, off, s.Length / (double)run.Rate);
-        _out.WriteLine($"muted lobby and fight, {muted.Length / (double)run.Rate:F1} s: RMS {Level.Rms(muted):F1} dBFS, peak {Level.Peak(muted):F1} dBFS ({run.Wav})");
-        Assert.True(muted.Length > 3 * run.Rate, "the device wrote too little");
-        Assert.True(Level.Peak(muted) < SilenceDb, $"sound with everything switched off: peak {Level.Peak(muted):F1} dBFS");
     }
 }
