@@ -174,7 +174,7 @@ internal sealed class SoundRun : IDisposable
     {
         _window ??= FindWindow();
         Tool("xdotool", "windowfocus", "--sync", _window);
-        Tool("xdotool", "keydown", "--window", _window, key, "sleep", "0.15", "keyup", "--window", _window, key);
+        Tool("xdotool", "keydown", key, "sleep", "0.15", "keyup", key);
     }
 
     private string FindWindow()
