@@ -1,4 +1,3 @@
-using Brinvale;
 using Engine;
 using Ormund;
 using Tests.Desktop;
@@ -25,12 +24,6 @@ public class GameAudioTests : ServicesGameTestBase
         base.Dispose();
     }
 
-    private static void RunUntil(Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++) Frames(1);
-        Assert.True(done(), $"not reached within {maxFrames} frames");
-    }
-
     private List<string> PlayedSince(int from) => _device.Plays.Skip(from).Select(p => p.clip.name).ToList();
 
     private static string[] Names(Audio audio) => [.. audio.TypeClipTable!.Keys.Order(StringComparer.Ordinal)];
@@ -38,11 +31,7 @@ public class GameAudioTests : ServicesGameTestBase
     [Fact]
     public void The_lobby_and_the_fight_hand_their_clips_and_music_over_and_a_click_and_the_fights_hits_are_heard()
     {
-        Services.SimConsent.Region = "Elsewhere";
-        Prefs.SetInt(TermsAndATT.TermsAcceptedKey, 1);
-        Prefs.SetInt(CombatGameMode.AutoMoveKey, 1);
-        Assert.True(SceneManager.LoadSceneNow(CGame.LoadingScene));
-        RunUntil(() => LobbyGameMode.Exist && LobbyGameMode.I.bStarted, 60 * 10);
+        GameLoopTests.BootToLobby();
 
         Audio audio = Audio.I!;
         Assert.Equal(["Click", "Coin", "PartEquiped", "Reward"], Names(audio));
@@ -53,7 +42,7 @@ public class GameAudioTests : ServicesGameTestBase
         EngineObject.FindObjectOfType<UIPlayButton>()!.GetComponent<Button>()!.Press();
         Assert.Contains("S_Click", PlayedSince(before));
 
-        RunUntil(() => CombatGameMode.Exist && CombatGameMode.I.bRunning, 60 * 10);
+        GameLoopTests.RunUntil(() => CombatGameMode.Exist && CombatGameMode.I.bRunning, 60 * 10);
         Assert.Equal(["Click", "Defeat", "Explosion", "Flame", "Hit", "LootboxOpen", "Reward", "Rocket", "Saw", "Shot", "Spring", "Victory"], Names(audio));
         Assert.Equal("S_Music_Combat", audio.MusicSource.clip!.name);
         Assert.Contains(_device.Plays, p => p.clip.name == "S_Music_Combat" && p.loop && p.voice.Playing);
