@@ -29,7 +29,7 @@ public class GameAudioTests : ServicesGameTestBase
     private static string[] Names(Audio audio) => [.. audio.TypeClipTable!.Keys.Order(StringComparer.Ordinal)];
 
     [Fact]
-    public void The_lobby_and_the_fight_hand_their_clips_and_music_over_and_a_click_and_the_fights_hits_are_heard()
+    public void The_lobby_and_the_fight_hand_their_clips_and_music_over_and_the_click_the_hits_the_result_and_the_coins_are_heard()
     {
         GameLoopTests.BootToLobby();
 
@@ -51,6 +51,18 @@ public class GameAudioTests : ServicesGameTestBase
         before = _device.Plays.Count;
         Seconds(5);
         Assert.Contains(PlayedSince(before), n => n.StartsWith("S_Hit_", StringComparison.Ordinal));
+
+        // The end of the fight sounds its result; back in the lobby the rating flies home with coins.
+        CombatGameMode fight = CombatGameMode.I;
+        GameLoopTests.RunUntil(() => fight.bCombatOver, 60 * 120);
+        Seconds(3);
+        Assert.Contains(PlayedSince(before), n => n == (fight.CED.bWin ? "S_Victory" : "S_Defeat"));
+        fight.OnCombatEndOKClick();
+        GameLoopTests.RunUntil(() => LobbyGameMode.Exist && LobbyGameMode.I.bStarted, 60 * 10);
+        Assert.Equal("S_Music_Lobby", audio.MusicSource.clip!.name);
+        before = _device.Plays.Count;
+        Seconds(4);
+        Assert.Contains("S_Coin", PlayedSince(before));
 
         // Effects off: nothing more plays on either channel; the music keeps going until its own switch.
         audio.SetSFXVolume(0f);
