@@ -162,19 +162,19 @@ internal sealed class SoundRun : IDisposable
         return mono;
     }
 
-    /// <summary>Clicks at a point of the 1280 × 720 window: focus, move, press, hold a few frames, release.</summary>
+    /// <summary>Clicks at a point of the 1280 × 720 window: focus, move, press, hold long enough for a slow frame to see it, release.</summary>
     public void Click(int x, int y)
     {
         _window ??= FindWindow();
         Tool("xdotool", "windowfocus", "--sync", _window);
-        Tool("xdotool", "mousemove", "--window", _window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Tool("xdotool", "mousemove", "--window", _window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
     }
 
     public void Key(string key)
     {
         _window ??= FindWindow();
         Tool("xdotool", "windowfocus", "--sync", _window);
-        Tool("xdotool", "keydown", key, "sleep", "0.15", "keyup", key);
+        Tool("xdotool", "keydown", key, "sleep", "0.3", "keyup", key);
     }
 
     private string FindWindow()
@@ -249,6 +249,18 @@ public class SoundWindowTests
 
     private static string TempFolder() => Directory.CreateTempSubdirectory("ormund-sound-").FullName;
 
+    /// <summary>Polls a condition on the file for a few seconds (a busy machine may draw few frames).</summary>
+    private static bool Soon(Func<bool> condition, double seconds = 4)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
     /// <summary>The last <paramref name="seconds"/> written.</summary>
     private static float[] Last(SoundRun run, double seconds)
     {
@@ -270,26 +282,24 @@ public class SoundWindowTests
 
         double before = run.Seconds;
         run.Click(SettingsX, SettingsY);
-        SoundRun.Wait(1);
-        var click = Level.Between(run.Samples(), run.Rate, before - 0.1, run.Seconds);
-        _out.WriteLine($"settings click: peak {Level.Peak(click):F1} dBFS");
-        Assert.True(Level.Peak(click) > EffectFloorDb, $"no click heard: peak {Level.Peak(click):F1} dBFS");
+        Assert.True(Soon(() => Level.Peak(Level.Between(run.Samples(), run.Rate, before - 0.1, run.Seconds)) > EffectFloorDb), "no click heard");
+        _out.WriteLine($"settings click: peak {Level.Peak(Level.Between(run.Samples(), run.Rate, before - 0.1, run.Seconds)):F1} dBFS");
 
         // F9 sends the game to the background: everything holds; F9 again brings it back.
         run.Key("F9");
-        SoundRun.Wait(0.8);
-        var away = Last(run, 0.4);
+        Assert.True(Soon(() => Level.Rms(Last(run, 0.3)) < SilenceDb), "sound went on in the background");
+        SoundRun.Wait(0.5);
+        var away = Last(run, 0.5);
         _out.WriteLine($"in the background: RMS {Level.Rms(away):F1} dBFS");
         Assert.True(Level.Rms(away) < SilenceDb, $"sound in the background: {Level.Rms(away):F1} dBFS");
         run.Key("F9");
-        SoundRun.Wait(0.8);
-        Assert.True(Level.Rms(Last(run, 0.4)) > -40, "the music did not come back from the background");
+        Assert.True(Soon(() => Level.Rms(Last(run, 0.3)) > -40), "the music did not come back from the background");
 
         // Sounds off and music off: nothing more is heard, not even the click of a further switch.
         run.Click(SoundsSwitchX, SoundsSwitchY);
-        SoundRun.Wait(0.4);
-        run.Click(MusicSwitchX, MusicSwitchY);
         SoundRun.Wait(0.3);
+        run.Click(MusicSwitchX, MusicSwitchY);
+        Assert.True(Soon(() => Level.Peak(Last(run, 0.2)) < SilenceDb), "the music went on after its switch");
         double off = run.Seconds;
         run.Click(VibrationSwitchX, VibrationSwitchY);
         SoundRun.Wait(1);
@@ -302,8 +312,7 @@ public class SoundWindowTests
         run.Click(SoundsSwitchX, SoundsSwitchY);
         SoundRun.Wait(0.3);
         run.Click(MusicSwitchX, MusicSwitchY);
-        SoundRun.Wait(0.5);
-        Assert.True(Level.Rms(Last(run, 0.3)) > -40, "the music did not come back with its switch");
+        Assert.True(Soon(() => Level.Rms(Last(run, 0.3)) > -40), "the music did not come back with its switch");
         run.Click(CloseX, CloseY);
         SoundRun.Wait(0.5);
         run.Click(FightX, FightY);
