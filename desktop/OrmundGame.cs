@@ -131,6 +131,7 @@ internal sealed class OrmundGame : Game
         _input.Feed(Screen.height, IsActive);
         if (Engine.Input.GetKeyDown(Keys.F11)) ToggleFullScreen();
         Runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.SetPaused(Application.isPaused);
         _audio?.Update();
         _frames++;
         if (Runtime.QuitRequested || (_options.Frames is { } n && _frames >= n)) _finishing = true;

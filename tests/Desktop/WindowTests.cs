@@ -18,6 +18,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
