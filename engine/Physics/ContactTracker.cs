@@ -100,7 +100,8 @@ internal sealed class ContactTracker
         var bodyB = contact.FixtureB.Body;
         int n = pair.Sensor ? 0 : contact.Manifold.PointCount;
         Vector2 normal = Vector2.Zero;
-        var points = n > 0 ? new Vector2[n] : Array.Empty<Vector2>();
+        // The pair's last points are copied out at each enter, so their array can be filled again.
+        var points = n == 0 ? Array.Empty<Vector2>() : pair.Points.Length == n ? pair.Points : new Vector2[n];
         if (n > 0)
         {
             contact.GetWorldManifold(out normal, out FixedArray2<Vector2> world);
