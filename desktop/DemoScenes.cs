@@ -35,6 +35,7 @@ internal static class DemoScenes
     public static void Register()
     {
         if (!SceneManager.IsRegistered(RenderTest)) SceneManager.Register(RenderTest, _ => BuildRenderTest());
+        SaveCheckScene.Register();
     }
 
     private static GameObject Sprite(string name, Sprite sprite, Vector2 at, Color? color = null, int order = 0)

@@ -30,6 +30,7 @@ internal static class Host
             return BadOption;
         }
 
+        using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -83,6 +84,8 @@ internal static class Host
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
+        DataPaths.Override = options.DataDir;
+        Log.StartRunLog(DataPaths.Folder);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.

@@ -9,9 +9,12 @@ namespace Engine;
 /// The preference store kept in one JSON file:
 /// <c>{"format": 1, "values": {"Lang": {"int": 0}, "SOUND_VOLUME": {"float": 0.5}, "UserData_cr": {"string": "…"}}}</c>.
 /// Writes are atomic: a temp file beside it is written and flushed to disk, then renamed over the file while
-/// the previous file is kept as <c>.bak</c>. A damaged file is moved aside (<c>.damaged-STAMP</c>), logged, and
-/// the backup (else nothing) is used. No operation throws: a folder that cannot be written is logged and the
-/// values stay in memory.
+/// the previous file is kept as <c>.bak</c>. Loading reads the file, else (missing or damaged) the backup,
+/// else a temp file left by an interrupted first save, and logs which copy it used; a damaged copy is moved
+/// aside (<c>.damaged-STAMP</c>), never deleted. A store that started without reading any copy never
+/// replaces a backup it found. With <see cref="EnableAutoSave"/> every change reaches the disk on its own
+/// shortly after it was made. No operation throws: a folder that cannot be written is logged and the values
+/// stay in memory.
 /// </summary>
 public sealed class FilePrefsStore : PrefsStoreBase
 {
@@ -19,15 +22,36 @@ public sealed class FilePrefsStore : PrefsStoreBase
     private const int Format = 1;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>How long the host's store waits after a change before writing it: every change is on disk within a second.</summary>
+    public static readonly TimeSpan DefaultAutoSaveDelay = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>How long a write that failed on its own schedule waits before it is tried again.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+
+    /// <summary>Which copy the values were read from.</summary>
+    public enum Source { None, Main, Backup, Temp }
+
     public string FilePath { get; }
     public string BackupPath => FilePath + ".bak";
     public string TempPath => FilePath + ".tmp";
+
+    /// <summary>Where the values came from when the store was opened.</summary>
+    public Source LoadedFrom { get; private set; }
 
     /// <summary>Runs after the temp file is on disk and before it replaces the file: where tests simulate a crash.</summary>
     internal Action? BeforeReplace { get; set; }
 
     /// <summary>How many saves reached the disk.</summary>
     public int WriteCount { get; private set; }
+
+    // One write at a time, in the order the values were taken; the values' own lock is held only while they
+    // are turned into text, so setting a value never waits for the disk.
+    private readonly object _writeGate = new();
+    private bool _keepBackup;
+    private Timer? _timer;
+    private TimeSpan? _autoSaveDelay;
+    private bool _writeScheduled;
+    private string? _lastAutoSaveFailure;
 
     public FilePrefsStore(string filePath)
     {
@@ -47,14 +71,119 @@ public sealed class FilePrefsStore : PrefsStoreBase
     /// <summary>The store in the data folder (<see cref="DataPaths"/>), file "prefs.json".</summary>
     public static FilePrefsStore InDataFolder() => new(DataPaths.PathOf(DefaultFileName));
 
-    public override void Save()
+    /// <summary>From now on a change is written <paramref name="delay"/> after it was made (later changes ride along).</summary>
+    public void EnableAutoSave(TimeSpan delay)
     {
         lock (Gate)
         {
-            if (!IsDirty) return;
+            _autoSaveDelay = delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
+            _timer ??= new Timer(_ => AutoSave());
+            if (IsDirty) ScheduleWrite(_autoSaveDelay.Value);
+        }
+    }
+
+    /// <summary>Stops writing on its own; a write already running finishes.</summary>
+    public void DisableAutoSave()
+    {
+        lock (Gate)
+        {
+            _autoSaveDelay = null;
+            _writeScheduled = false;
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
+
+    public bool AutoSaves
+    {
+        get { lock (Gate) return _autoSaveDelay != null; }
+    }
+
+    protected override void MarkChanged()
+    {
+        base.MarkChanged();
+        if (_autoSaveDelay is { } delay && !_writeScheduled) ScheduleWrite(delay);
+    }
+
+    private void ScheduleWrite(TimeSpan delay)
+    {
+        if (_timer == null) return;
+        _writeScheduled = true;
+        _timer.Change(delay, Timeout.InfiniteTimeSpan);
+    }
+
+    private void AutoSave()
+    {
+        lock (Gate)
+        {
+            if (_autoSaveDelay == null) return;
+            _writeScheduled = false;
+        }
+        if (Write(out string? failure))
+        {
+            if (_lastAutoSaveFailure != null) Log.Info($"Preferences saved to {FilePath} again");
+            _lastAutoSaveFailure = null;
+            return;
+        }
+        if (failure == null) return;
+        // A folder that stays unwritable is reported once, not every few seconds.
+        if (failure != _lastAutoSaveFailure) Log.Error($"Preferences could not be saved to {FilePath}: {failure}; values kept in memory");
+        _lastAutoSaveFailure = failure;
+        lock (Gate)
+        {
+            if (_autoSaveDelay != null && !_writeScheduled) ScheduleWrite(RetryDelay);
+        }
+    }
+
+    public override void Save()
+    {
+        if (!Write(out string? failure) && failure != null)
+            Log.Error($"Preferences could not be saved to {FilePath}: {failure}; values kept in memory");
+    }
+
+    /// <summary>
+    /// The end of a run: the last save, then the backup made equal to it, so that after a normal quit either
+    /// copy holds everything. A backup this run could not read is left alone.
+    /// </summary>
+    public void Close()
+    {
+        DisableAutoSave();
+        Save();
+        lock (_writeGate)
+        {
+            if (_keepBackup || IsDirty || !File.Exists(FilePath)) return;
+            string copy = BackupPath + ".tmp";
             try
             {
-                byte[] bytes = StrictUtf8.GetBytes(Serialize());
+                File.Copy(FilePath, copy, overwrite: true);
+                using (var fs = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(flushToDisk: true);
+                File.Move(copy, BackupPath, overwrite: true);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Preference backup {BackupPath} was not brought up to date: {e.Message}");
+                try { File.Delete(copy); } catch (Exception) { }
+            }
+        }
+    }
+
+    /// <summary>Writes the values when they changed; false with the reason when the write failed (nothing to write is not a failure).</summary>
+    private bool Write(out string? failure)
+    {
+        failure = null;
+        lock (_writeGate)
+        {
+            byte[] bytes;
+            bool keepBackup;
+            lock (Gate)
+            {
+                if (!IsDirty) return true;
+                bytes = StrictUtf8.GetBytes(Serialize());
+                keepBackup = _keepBackup;
+                IsDirty = false;
+            }
+            try
+            {
                 string? dir = Path.GetDirectoryName(FilePath);
                 if (dir != null) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -64,38 +193,70 @@ public sealed class FilePrefsStore : PrefsStoreBase
                 }
                 BeforeReplace?.Invoke();
                 // Replace renames over the file in one step and keeps the old one as the backup, so the file on
-                // disk is always either the previous or the new version, whole.
-                if (File.Exists(FilePath)) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+                // disk is always either the previous or the new version, whole. A backup that this run could
+                // not read stays as it is: the rename then goes straight over the file.
+                if (File.Exists(FilePath) && !keepBackup) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
                 else File.Move(TempPath, FilePath, overwrite: true);
-                IsDirty = false;
-                WriteCount++;
+                lock (Gate) WriteCount++;
+                return true;
             }
             catch (Exception e)
             {
-                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}; values kept in memory");
+                lock (Gate) IsDirty = true;
+                failure = e.Message;
+                return false;
             }
         }
     }
 
     private void LoadFromDisk()
     {
-        if (!File.Exists(FilePath)) return;
-        if (TryRead(FilePath, out var values, out string? problem))
+        LoadedFrom = Source.None;
+        bool mainThere = File.Exists(FilePath);
+        if (mainThere)
         {
-            ReplaceAll(values);
-            return;
+            if (TryRead(FilePath, out var values, out string? problem))
+            {
+                ReplaceAll(values);
+                LoadedFrom = Source.Main;
+                Log.Info($"Preferences read from {FilePath}");
+                if (File.Exists(TempPath))
+                    Log.Warning($"Preference temp file {TempPath} was left by an interrupted save; the last whole save in {FilePath} is used");
+                return;
+            }
+            Log.Error($"Preference file {FilePath} is damaged ({problem}); moved aside as {MoveAside(FilePath)}");
         }
-        Log.Error($"Preference file {FilePath} is damaged ({problem}); moved aside as {MoveAside(FilePath)}");
+        else if (!File.Exists(BackupPath) && !File.Exists(TempPath))
+        {
+            return; // the first run: nothing saved yet
+        }
+        else
+        {
+            Log.Error($"Preference file {FilePath} is missing");
+        }
+
         // From here on the file on disk must be written again, whatever we start from.
         IsDirty = true;
-        if (!File.Exists(BackupPath)) return;
-        if (TryRead(BackupPath, out values, out problem))
+        if (TryCopy(BackupPath, "backup", Source.Backup)) return;
+        if (TryCopy(TempPath, "unfinished save", Source.Temp)) return;
+        // Nothing could be read. A backup still there (it could not be moved aside) is never written over.
+        _keepBackup = File.Exists(BackupPath);
+        Log.Error($"No readable copy of the preferences in {Path.GetDirectoryName(FilePath)}; starting empty");
+    }
+
+    /// <summary>Takes the values from another copy; a damaged one is moved aside. False when it is missing or damaged.</summary>
+    private bool TryCopy(string path, string what, Source source)
+    {
+        if (!File.Exists(path)) return false;
+        if (TryRead(path, out var values, out string? problem))
         {
             ReplaceAll(values);
-            Log.Warning($"Preferences restored from the backup {BackupPath}");
-            return;
+            LoadedFrom = source;
+            Log.Warning($"Preferences restored from the {what} {path} ({values.Count} entries)");
+            return true;
         }
-        Log.Error($"Preference backup {BackupPath} is damaged too ({problem}); moved aside as {MoveAside(BackupPath)}; starting empty");
+        Log.Error($"Preference {what} {path} is damaged too ({problem}); moved aside as {MoveAside(path)}");
+        return false;
     }
 
     /// <summary>Renames a damaged file to NAME.damaged-STAMP; returns the new name (or a note when that failed).</summary>

@@ -36,7 +36,7 @@ public abstract class PrefsStoreBase : IPrefsStore
         if (key is null) return;
         lock (Gate)
         {
-            if (_values.Remove(key)) IsDirty = true;
+            if (_values.Remove(key)) MarkChanged();
         }
     }
 
@@ -46,11 +46,14 @@ public abstract class PrefsStoreBase : IPrefsStore
         {
             if (_values.Count == 0) return;
             _values.Clear();
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
     public abstract void Save();
+
+    /// <summary>Marks the values changed (under <see cref="Gate"/>); a store that writes on its own schedules it here.</summary>
+    protected virtual void MarkChanged() => IsDirty = true;
 
     /// <summary>Number of keys held.</summary>
     public int Count
@@ -83,7 +86,7 @@ public abstract class PrefsStoreBase : IPrefsStore
             // already there changes nothing and writes nothing.
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 

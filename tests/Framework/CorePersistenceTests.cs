@@ -192,6 +192,7 @@ public class CorePersistenceRecordTests : PersistenceTestBase
         var fallback = new FSample();
         Assert.Same(fallback, Persistence.GetEncrypted("UserData", fallback));
         Assert.Equal(1, Errors());
+        Assert.Equal(1, Log.Count(LogLevel.Error, "Saved entry \"UserData_cr\" is unreadable: "));
         Assert.Equal(damaged, Prefs.GetString("UserData_cr"));
     }
 
