@@ -161,6 +161,30 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void WithAutoSaveAChangeReachesTheDiskOnItsOwn()
+    {
+        var s = new FilePrefsStore(PrefsFile);
+        s.EnableAutoSave(TimeSpan.FromMilliseconds(20));
+        try
+        {
+            s.SetInt("coins", 5);
+            s.SetString("name", "rider");
+            for (int i = 0; i < 500 && s.WriteCount == 0; i++) Thread.Sleep(10);
+            var disk = new FilePrefsStore(PrefsFile);
+            Assert.Equal(5, disk.GetInt("coins"));
+            Assert.Equal("rider", disk.GetString("name"));
+            Assert.False(s.IsDirty);
+        }
+        finally { s.DisableAutoSave(); }
+
+        // Closing writes what is left and makes the backup the same as the file.
+        s.SetInt("coins", 6);
+        s.Close();
+        Assert.Equal(6, new FilePrefsStore(PrefsFile).GetInt("coins"));
+        Assert.Equal(6, new FilePrefsStore(s.BackupPath).GetInt("coins"));
+    }
+
+    [Fact]
     public void EachSaveKeepsThePreviousFileAsBackup()
     {
         var s = new FilePrefsStore(PrefsFile);
