@@ -116,9 +116,28 @@ public static class Persistence
         catch (Exception e)
         {
             Log.Error(Unreadable(Key + EncryptedSuffix, e));
+            KeepAside(Key + EncryptedSuffix, stored);
             return defaultValue;
         }
-        return TryParse(Key + EncryptedSuffix, json, out T? value) ? value : defaultValue;
+        if (TryParse(Key + EncryptedSuffix, json, out T? value)) return value;
+        KeepAside(Key + EncryptedSuffix, stored);
+        return defaultValue;
+    }
+
+    /// <summary>What an unreadable entry is copied to, so that the save which replaces it loses nothing for good.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Copies an entry that can't be read beside it (entry + ".damaged"): the record falls back to its default
+    /// and is written afresh by its next save, and the text it had (readable again with the right key, say
+    /// after the installation key was lost) stays in the store.
+    /// </summary>
+    private static void KeepAside(string entry, string text)
+    {
+        string aside = entry + DamagedSuffix;
+        if (Prefs.GetString(aside, null) == text) return;
+        Prefs.SetString(aside, text);
+        Log.Warning($"The unreadable entry \"{entry}\" is kept as \"{aside}\"");
     }
 
     /// <summary>Stores <paramref name="Data"/> enciphered under <paramref name="Key"/> + "_cr" and drops the plain entry.</summary>
