@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -50,12 +51,8 @@ public static class RevealTestScreen
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = new Color(44, 58, 92);
-
-        var canvas = UIFactory.Canvas("RevealCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(44, 58, 92));
+        var canvas = Stage.MainCanvas("RevealCanvas");
         UIFactory.Text("Caption", canvas.transform, new Vector2(0, 480), new Vector2(1600, 70), "Item tiles", 44);
         var row = UIFactory.Element("Row", canvas.transform, new Vector2(0, 330), new Vector2(1800, 250));
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -64,7 +61,7 @@ public static class RevealTestScreen
         layout.childControlWidth = layout.childControlHeight = false;
         layout.childForceExpandWidth = layout.childForceExpandHeight = false;
 
-        new GameObject("Locale").AddComponent<Locale>().Init();
+        Stage.StartTexts();
         canvas.gameObject.AddComponent<RevealTestDriver>().Row = row;
     }
 }
@@ -80,8 +77,7 @@ public class RevealTestDriver : Behaviour
 
     private IEnumerator Run()
     {
-        if (!Configs.Exist) yield return Configs.Load();
-        yield return new WaitUntil(() => EngineObject.Exists(Locale.I));
+        yield return Stage.ConfigAndTexts();
 
         var tile = Assets.Load<GameObject>(RevealTestScreen.TileAddress)?.GetComponent<UIItemView>();
         var items = RevealTestScreen.RowItems();

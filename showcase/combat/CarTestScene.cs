@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -31,12 +32,7 @@ public static class CarTestScene
     /// <param name="pilotLostAfter">Seconds after the start at which the car loses its pilot; never when negative.</param>
     public static void Build(float pilotLostAfter)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 2.5f, -10);
-        var camera = cam.AddComponent<Camera>();
-        camera.orthographicSize = 4.5f;
-        camera.backgroundColor = new Color(150, 205, 245);
-        cam.AddComponent<CameraBrain>();
+        Stage.Camera(new Color(150, 205, 245), 4.5f, new Vector3(0, 2.5f, -10)).gameObject.AddComponent<CameraBrain>();
 
         Backdrop.Build();
 

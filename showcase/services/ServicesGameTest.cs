@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Brinvale;
 
@@ -35,12 +36,9 @@ public static class ServicesGameTest
             Services.SimAds.LoadDelay = 0;
         }
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(24, 30, 46);
-        new GameObject("Locale").AddComponent<Locale>().Init();
-
-        var canvas = UIFactory.Canvas("ServicesGameTestCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(24, 30, 46));
+        Stage.StartTexts();
+        var canvas = Stage.MainCanvas("ServicesGameTestCanvas");
         UIFactory.Image("Background", canvas.transform, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 72, 120));
         UIFactory.Text("Caption", canvas.transform, new Vector2(0, 470), new Vector2(1700, 80), "Loading...", 52);
         var status = UIFactory.Text("Status", canvas.transform, new Vector2(0, -470), new Vector2(1700, 60), "Waiting for consent", 34);

@@ -1,4 +1,5 @@
 using Engine;
+using Showcase;
 using Microsoft.Xna.Framework;
 
 namespace TovrinPlugin;
@@ -29,8 +30,8 @@ public static class PanelTestScreen
 
     public static Canvas Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
+        var cam = Stage.Camera();
+        var camGo = cam.gameObject;
         camGo.AddComponent<CameraToggle>();
         var bg = camGo.AddComponent<CameraBGPlane>();
         bg.bOrtho = true;

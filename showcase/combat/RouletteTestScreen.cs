@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -24,13 +25,8 @@ public static class RouletteTestScreen
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
-        cam.backgroundColor = new Color(40, 52, 84);
-
-        var canvas = UIFactory.Canvas("RouletteTestCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(40, 52, 84), 5f);
+        var canvas = Stage.MainCanvas("RouletteTestCanvas");
         var roulette = BuildRoulette(canvas.transform);
         roulette.gameObject.SetActive(false);
         canvas.gameObject.AddComponent<Driver>().Roulette = roulette;
@@ -118,12 +114,7 @@ public static class RouletteTestScreen
 
         private IEnumerator Run()
         {
-            var locale = new GameObject("Locale").AddComponent<Locale>();
-            bool localeDone = false;
-            locale.OnInitDone += _ => localeDone = true;
-            locale.Init();
-            while (!localeDone) yield return null;
-            if (!Configs.Exist) yield return StartCoroutine(Configs.Load());
+            yield return Stage.ConfigAndTexts();
             Roulette!.Show(OnStop);
         }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Showcase;
 using Microsoft.Xna.Framework;
 
 namespace TovrinPlugin;
@@ -21,12 +22,10 @@ public static class RateUsTestScreen
 
     public static RateUsController Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(60, 120, 80);
-        var canvas = UIFactory.Canvas("RateUsCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(60, 120, 80));
+        var canvas = Stage.MainCanvas("RateUsCanvas");
         UIFactory.Text("Caption", canvas.transform, new Vector2(0, 480), new Vector2(1600, 70), "After a won fight", 44);
-        new GameObject("Locale").AddComponent<Locale>().Init();
+        Stage.StartTexts();
         var controller = canvas.gameObject.AddComponent<RateUsController>();
         controller.RateUsPanelParent = canvas.transform;
         controller.UIInfoPanelRef = PanelAddress;

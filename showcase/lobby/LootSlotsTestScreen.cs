@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -63,14 +64,11 @@ public static class LootSlotsTestScreen
     public static void Build(EMode Mode)
     {
         Prefs.Store = new MemoryPrefsStore();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(44, 58, 92);
-
-        var canvas = UIFactory.Canvas("LootSlotsCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(44, 58, 92));
+        var canvas = Stage.MainCanvas("LootSlotsCanvas");
         UIFactory.Text("Caption", canvas.transform, new Vector2(-420, 470), new Vector2(1000, 70), "Lootbox slots and settings", 44);
 
-        new GameObject("Locale").AddComponent<Locale>().Init();
+        Stage.StartTexts();
         var audio = new GameObject("Audio").AddComponent<Audio>();
         audio.SFXVolume = 0f; // one switch off, so both looks show
         audio.Init();
@@ -118,8 +116,7 @@ public class LootSlotsTestHub : Behaviour, IGameHub, ILootBoxHub, ILootboxLobby,
 
     private IEnumerator Run()
     {
-        if (!Configs.Exist) yield return Configs.Load();
-        yield return new WaitUntil(() => EngineObject.Exists(Locale.I));
+        yield return Stage.ConfigAndTexts();
 
         Controller = gameObject.AddComponent<LootBoxController>();
         Controller.SaveFileKey = "LootSlotsTestBoxes";

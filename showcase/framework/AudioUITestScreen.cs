@@ -1,4 +1,5 @@
 using Engine;
+using Showcase;
 using Microsoft.Xna.Framework;
 
 namespace TovrinPlugin;
@@ -20,8 +21,7 @@ public static class AudioUITestScreen
     /// <summary>Builds the screen into the scene being loaded (or the active one); returns the demo driver.</summary>
     public static AudioUIDemo Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, -10);
+        Stage.Camera(position: new Vector3(0, 0, -10));
 
         var sound = new GameObject("Sound");
         var audio = sound.AddComponent<Audio>();

@@ -7,16 +7,12 @@ using ESide = Ormund.FSparePart.ESide;
 namespace Ormund;
 
 /// <summary>
-/// "ConstructorTest": the car builder on its own. The configuration loads, a player gets the starter car
-/// and a few spare parts, and the screen shows the 8 × 6 grid with the car and the parts list; dragging
-/// a part from the list onto the grid equips it. For looking at the builder in a window:
-///   dotnet run --project desktop -- --scene ConstructorTest
+/// The car builder's screen in code: the 8 × 6 grid with its slots, the parts list, the title and drag
+/// hint, the shift, clear and close controls and the part-view pools. The lobby lays its builder out
+/// with it; the builder's look-at scenes use it too.
 /// </summary>
-public static class ConstructorTestScene
+public static class ConstructorScreenLayout
 {
-    public const string SceneName = "ConstructorTest";
-    /// <summary>The same with the builder closed: the car as the lobby shows it, a tap opens the builder.</summary>
-    public const string ClosedSceneName = "ConstructorTestClosed";
     public const string TitleSID = "SID_CONSTRUCTOR_TITLE";
     public const string HintSID = "SID_DRAG_TO_EQUIP";
     public const float SlotSize = 120f;
@@ -25,54 +21,13 @@ public static class ConstructorTestScene
     public static readonly Vector2 GridCentre = new(-260f, 20f);
     public static readonly Vector2 ListCentre = new(690f, 0f);
 
-    /// <summary>Parts the test player holds beside the starter inventory.</summary>
-    public static readonly Item[] ExtraParts =
-    {
-        new("WHEEL", "WheelBig_COMMON", 2, 0),
-        new("FORCE", "Engine_UNCOMMON", 1, 0),
-        new("WEAPON", "Flamethrower_RARE", 1, 0),
-        new("ARMOR", "ArmorHeavy_EPIC", 1, 0),
-        new("FORCE", "Thruster_LEGENDARY", 1, 0),
-    };
+    public static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
 
-    [AppLoadHook]
-    public static void Register()
-    {
-        if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, _ => Build());
-        if (!SceneManager.IsRegistered(ClosedSceneName)) SceneManager.Register(ClosedSceneName, _ => Build().bOpenBuilder = false);
-    }
-
-    internal static Sprite? UISprite(string name) => Assets.Load<Sprite>("UI[" + name + "]");
-
-    internal static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null)
+    public static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null)
     {
         Image img = UIFactory.Image(name, parent, at, size, color, UISprite(sprite));
         img.type = Image.Type.Sliced;
         return img;
-    }
-
-    /// <summary>Builds the scene into the scene being loaded; returns the test driver.</summary>
-    public static ConstructorTestDriver Build()
-    {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(28, 34, 48);
-
-        Canvas canvas = UIFactory.Canvas("ConstructorCanvas");
-        Transform root = canvas.transform;
-        UIFactory.Image("Background", root, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 52, 76));
-        var labels = new List<Text>();
-        UIConstructor screen = BuildScreen(root, labels);
-
-        var driverGo = new GameObject("ConstructorTestDriver");
-        ConstructorTestDriver driver = driverGo.AddComponent<ConstructorTestDriver>();
-        Constructor constructor = new GameObject("Constructor").AddComponent<Constructor>();
-        constructor.transform.SetParent(driverGo.transform, false);
-        constructor.UIConstr = screen;
-        constructor.LobbyHost = driver;
-        driver.Controller = constructor;
-        driver.Screen = screen;
-        driver.Labels.AddRange(labels);
-        return driver;
     }
 
     /// <summary>
@@ -200,7 +155,7 @@ public static class ConstructorTestScene
     }
 
     /// <summary>A parts-list entry of the builder, kept as a template; the surprise cube's list uses it too.</summary>
-    internal static UIInventorySparePart EntryTemplate(Transform templates)
+    public static UIInventorySparePart EntryTemplate(Transform templates)
     {
         Image back = Sliced("InvEntry", templates, Vector2.Zero, new Vector2(380, 140), "Panel_Light", new Color(200, 210, 235));
         back.gameObject.AddComponent<LayoutElement>().preferredHeight = 140;
@@ -240,75 +195,4 @@ public static class ConstructorTestScene
         pool.Pools.Add(new TheObjectPool.Pool { Tag = UIDisconnectedPartController.IndicatorPoolTag, Prefabs = { mark.gameObject }, Size = 4, Resize = TheObjectPool.Pool.ResizePolicy.GROW });
         poolGo.SetActive(true);
     }
-}
-
-/// <summary>Stands in for the lobby driver: loads the configuration, makes the test player and starts the builder.</summary>
-public class ConstructorTestDriver : Behaviour, ILobbyDriver
-{
-    [NonSerializedField] public Constructor? Controller;
-    [NonSerializedField] public UIConstructor? Screen;
-    [NonSerializedField] public FUserData? Data;
-    /// <summary>Times the car was handed back for saving.</summary>
-    [NonSerializedField] public int CarUpdates;
-    [NonSerializedField] public bool bReady;
-    /// <summary>Open construction mode once started; else the car stays a picture until tapped.</summary>
-    public bool bOpenBuilder = true;
-    /// <summary>Labels that show the text of the id they hold once the language file is in.</summary>
-    [NonSerializedField] public List<Text> Labels = new();
-
-    public override void Awake() => LobbySeams.Driver = this;
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(LobbySeams.Driver, this)) LobbySeams.Driver = null;
-    }
-
-    public override void Start() => StartCoroutine(Run());
-
-    private IEnumerator Run()
-    {
-        if (!Configs.Exist) yield return Configs.Load();
-        var locale = Locale.I ?? new GameObject("Locale").AddComponent<Locale>();
-        bool localeDone = Locale.I != null && locale.CurrentLocaleDictionary != null;
-        if (!localeDone)
-        {
-            locale.OnInitDone += _ => localeDone = true;
-            locale.Init();
-            while (!localeDone) yield return null;
-        }
-        foreach (Text label in Labels) label.text = Locale.GetText(label.text) ?? "";
-        Data = MakePlayer();
-        Controller?.BeginPlay();
-        // As in the lobby: the builder starts closed; this scene then opens it unless told otherwise.
-        Screen?.Toggle(false);
-        if (bOpenBuilder) Screen?.Toggle(true);
-        bReady = true;
-    }
-
-    /// <summary>The configured new player's car and inventory, with the test's extra parts.</summary>
-    public static FUserData MakePlayer()
-    {
-        var data = new FUserData { Inv = new ItemStore() };
-        if (!Configs.Exist) return data;
-        if (Configs.I.InitialInventory?.WithCost != null)
-            foreach (ItemWithPrice entry in Configs.I.InitialInventory.WithCost) data.Inv.Add(entry?.Data != null ? new Item(entry.Data) : null);
-        foreach (Item extra in ConstructorTestScene.ExtraParts) data.Inv.Add(new Item(extra));
-        data.UserCar = OrmundStatics.AsFCar(Configs.I.NewUserCar);
-        return data;
-    }
-
-    public FCar? GetCurrentCar() => Data?.UserCar;
-
-    public List<Item> GetPlayerSpareParts() => OrmundStatics.AllSpareParts(Data?.Inv);
-
-    public List<Item> GetEquipedItems() =>
-        Data?.UserCar?.Parts?.Select(OrmundStatics.AsItem).Where(i => i != null).Select(i => i!).ToList() ?? new List<Item>();
-
-    public void UpdateCar() => CarUpdates++;
-
-    public Constructor? GetConstructor() => Controller;
-
-    public void ToggleConstructionMode(bool bShow) => Screen?.Toggle(bShow);
-
-    public void ShowSureClearPanel() => Controller?.ClearConstr();
 }

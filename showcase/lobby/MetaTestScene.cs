@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -29,12 +30,9 @@ public static class MetaTestScene
     public static void Build()
     {
         Prefs.Store = new MemoryPrefsStore();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(30, 38, 60);
-
-        var canvas = UIFactory.Canvas("MetaCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
-        new GameObject("Locale").AddComponent<Locale>().Init();
+        Stage.Camera(new Color(30, 38, 60));
+        var canvas = Stage.MainCanvas("MetaCanvas");
+        Stage.StartTexts();
         canvas.gameObject.AddComponent<MetaTestDriver>();
     }
 
@@ -94,8 +92,7 @@ public class MetaTestDriver : Behaviour
 
     private IEnumerator Run()
     {
-        if (!Configs.Exist) yield return Configs.Load();
-        yield return new WaitUntil(() => EngineObject.Exists(Locale.I));
+        yield return Stage.ConfigAndTexts();
 
         var hubObject = new GameObject("CGame");
         var hub = hubObject.AddComponent<MetaTestHub>();

@@ -1,14 +1,14 @@
 using Engine;
 using Microsoft.Xna.Framework;
 
-namespace Desktop;
+namespace Showcase;
 
 /// <summary>
 /// Scenes of the host itself, for looking at the renderer: "RenderTest" shows a sky, ground, a line,
 /// two recoloured parts (red, and blue mirrored), a turning box, a disc, a looping flame burst, an
 /// animated sprite and a caption drawn in a screen pass. Pictures are made in code.
 /// </summary>
-internal static class DemoScenes
+public static class RenderTestScene
 {
     public const string RenderTest = "RenderTest";
     public const string Caption = "Ormund render test";
@@ -32,6 +32,7 @@ internal static class DemoScenes
     /// <summary>The caption panel in window pixels from the top-left corner (x, y down, width, height).</summary>
     public static readonly Rectangle PanelFromTopLeft = new(20, 20, 480, 64);
 
+    [AppLoadHook]
     public static void Register()
     {
         if (!SceneManager.IsRegistered(RenderTest)) SceneManager.Register(RenderTest, _ => BuildRenderTest());
@@ -51,11 +52,7 @@ internal static class DemoScenes
 
     private static void BuildRenderTest()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = CameraSize;
-        cam.backgroundColor = Sky;
+        var camGo = Stage.Camera(Sky, CameraSize, new Vector3(0, 0, -10)).gameObject;
 
         var ground = Sprite("Ground", Engine.Sprite.Whole(Texture.White, 1f), new Vector2(0, GroundTop - 2f), Ground, -10);
         ground.transform.localScale = new Vector3(40f, 4f, 1f);

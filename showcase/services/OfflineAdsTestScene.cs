@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund.Offline;
 
@@ -31,12 +32,9 @@ public static class OfflineAdsTestScene
         if (claim)
             while (Services.SimOfflineAds.Ledger.Count < 2) Services.SimOfflineAds.EarnNow();
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(24, 30, 46);
-        new GameObject("Locale").AddComponent<Locale>().Init();
-
-        var canvas = UIFactory.Canvas("OfflineAdsTestCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(24, 30, 46));
+        Stage.StartTexts();
+        var canvas = Stage.MainCanvas("OfflineAdsTestCanvas");
         UIFactory.Image("Background", canvas.transform, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 72, 120));
         UIFactory.Text("Caption", canvas.transform, new Vector2(0, 470), new Vector2(1700, 80), claim ? "Online: offline rewards to claim" : "Offline: rewarded ad", 52);
         var status = UIFactory.Text("Status", canvas.transform, new Vector2(0, -470), new Vector2(1700, 60), "Starting the offline network", 34);

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Microsoft.Xna.Framework;
 using TovrinPlugin;
+using Showcase;
 
 namespace Ormund;
 
@@ -49,10 +50,10 @@ public static class CubeTestScene
             });
     }
 
-    private static Sprite? UISprite(string name) => ConstructorTestScene.UISprite(name);
+    private static Sprite? UISprite(string name) => ConstructorScreenLayout.UISprite(name);
 
     private static Image Sliced(string name, Transform? parent, Vector2 at, Vector2 size, string sprite, Color? color = null) =>
-        ConstructorTestScene.Sliced(name, parent, at, size, sprite, color);
+        ConstructorScreenLayout.Sliced(name, parent, at, size, sprite, color);
 
     private static Button SpriteButton(string name, Transform parent, Vector2 at, Vector2 size, string sprite, string label, int fontSize = 34)
     {
@@ -68,10 +69,8 @@ public static class CubeTestScene
     /// <summary>Builds the scene into the scene being loaded; returns the test driver.</summary>
     public static CubeTestDriver Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(28, 34, 48);
-        Canvas canvas = UIFactory.Canvas("CubeCanvas");
-        canvas.gameObject.tag = UIManager.MainCanvasTag;
+        Stage.Camera(new Color(28, 34, 48));
+        Canvas canvas = Stage.MainCanvas("CubeCanvas");
         Transform root = canvas.transform;
         UIFactory.Image("Background", root, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 52, 76));
         var templates = UIFactory.Element("Templates", root, Vector2.Zero, Vector2.Zero);
@@ -234,7 +233,7 @@ public static class CubeTestScene
         return panel;
     }
 
-    private static UIInventorySparePart EntryTemplate(Transform templates) => ConstructorTestScene.EntryTemplate(templates);
+    private static UIInventorySparePart EntryTemplate(Transform templates) => ConstructorScreenLayout.EntryTemplate(templates);
 
     private static void BuildPool(Transform templates)
     {
@@ -303,16 +302,8 @@ public class CubeTestDriver : Behaviour, ILobbyDriver, ICubeLobby, IAdsFreeLobby
 
     private IEnumerator Run()
     {
-        if (!Configs.Exist) yield return Configs.Load();
-        var locale = Locale.I ?? new GameObject("Locale").AddComponent<Locale>();
-        bool localeDone = Locale.I != null && locale.CurrentLocaleDictionary != null;
-        if (!localeDone)
-        {
-            locale.OnInitDone += _ => localeDone = true;
-            locale.Init();
-            while (!localeDone) yield return null;
-        }
-        foreach (Text label in Labels) label.text = Locale.GetText(label.text) ?? label.text;
+        yield return Stage.ConfigAndTexts();
+        Stage.FillLabels(Labels);
 
         Data = ConstructorTestDriver.MakePlayer();
         Player!.Data = Data;
