@@ -36,7 +36,6 @@ public static class RenderTestScene
     public static void Register()
     {
         if (!SceneManager.IsRegistered(RenderTest)) SceneManager.Register(RenderTest, _ => BuildRenderTest());
-        SaveCheckScene.Register();
     }
 
     private static GameObject Sprite(string name, Sprite sprite, Vector2 at, Color? color = null, int order = 0)

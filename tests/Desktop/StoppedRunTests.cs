@@ -26,7 +26,7 @@ public sealed partial class StoppedRunTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
@@ -47,7 +47,7 @@ public sealed partial class StoppedRunTests : IDisposable
         public Run(string dataDir, params string[] extra)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopDll, "--headless", "--scene", "SaveCheck", "--data-dir", dataDir }.Concat(extra))
+            foreach (var a in new[] { ProgramDll, "--headless", "--scene", "SaveCheck", "--data-dir", dataDir }.Concat(extra))
                 psi.ArgumentList.Add(a);
             // Only this run's own console lines matter here.
             psi.Environment.Remove("ORMUND_DATA_DIR");
@@ -70,8 +70,13 @@ public sealed partial class StoppedRunTests : IDisposable
         public int WaitForProgress(int atLeast)
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (Lines.TryTake(out string? line, deadline - DateTime.UtcNow))
+            while (DateTime.UtcNow < deadline)
             {
+                if (!Lines.TryTake(out string? line, TimeSpan.FromMilliseconds(200)))
+                {
+                    if (Process.HasExited && Lines.Count == 0) break;
+                    continue;
+                }
                 var m = Progress().Match(line);
                 if (m.Success && int.Parse(m.Groups[1].Value) is var n && n >= atLeast) return n;
             }

@@ -1,18 +1,19 @@
 using Engine;
 
-namespace Desktop;
+namespace Showcase;
 
 /// <summary>
-/// "SaveCheck": a scene of the host that changes a saved value every frame, at about 100 frames a second
+/// "SaveCheck": a scene that changes a saved value every frame, at about 100 frames a second
 /// even with no window, and prints it every 10 frames ("SaveCheck 57") and at quit ("SaveCheck at quit
 /// 61"). It runs until it is stopped, which is what a stopped or killed run is checked with: the value on
 /// disk afterwards is compared with what the run printed.
 /// </summary>
-internal static class SaveCheckScene
+public static class SaveCheckScene
 {
     public const string Name = "SaveCheck";
     public const string Key = "SaveCheck";
 
+    [AppLoadHook]
     public static void Register()
     {
         if (!SceneManager.IsRegistered(Name)) SceneManager.Register(Name, _ => new GameObject(Name).AddComponent<Counter>());
