@@ -98,7 +98,7 @@ public static class Runtime
             w.RunDestroys();
         }
         RunSystems(FramePhase.EndOfFrame);
-        Prefs.SaveIfRequested();
+        Prefs.EndOfFrame();
     }
 
     private static void FixedStep(World w)

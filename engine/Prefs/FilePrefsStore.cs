@@ -44,13 +44,14 @@ public sealed class FilePrefsStore : PrefsStoreBase
     /// <summary>How many saves reached the disk.</summary>
     public int WriteCount { get; private set; }
 
-    // One write at a time, in the order the values were taken; the values' own lock is held only while they
-    // are turned into text, so setting a value never waits for the disk.
+    // Each save takes the values as they are (a snapshot, numbered) and writes it; a snapshot older than
+    // what is already on disk is dropped, so writes that run on another thread never go back in time.
     private readonly object _writeGate = new();
     private bool _keepBackup;
-    private Timer? _timer;
+    private long _snapshots, _written;
+    private Task _background = Task.CompletedTask;
     private TimeSpan? _autoSaveDelay;
-    private bool _writeScheduled;
+    private long _dirtySince, _nextTry;
     private string? _lastAutoSaveFailure;
 
     public FilePrefsStore(string filePath)
@@ -71,27 +72,19 @@ public sealed class FilePrefsStore : PrefsStoreBase
     /// <summary>The store in the data folder (<see cref="DataPaths"/>), file "prefs.json".</summary>
     public static FilePrefsStore InDataFolder() => new(DataPaths.PathOf(DefaultFileName));
 
-    /// <summary>From now on a change is written <paramref name="delay"/> after it was made (later changes ride along).</summary>
+    /// <summary>
+    /// From now on <see cref="Tick"/> writes the values once they have been changed for <paramref name="delay"/>:
+    /// everything done in a frame goes out together, on another thread, so the frame never waits for the disk.
+    /// </summary>
     public void EnableAutoSave(TimeSpan delay)
     {
-        lock (Gate)
-        {
-            _autoSaveDelay = delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
-            _timer ??= new Timer(_ => AutoSave());
-            if (IsDirty) ScheduleWrite(_autoSaveDelay.Value);
-        }
+        lock (Gate) _autoSaveDelay = delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
     }
 
-    /// <summary>Stops writing on its own; a write already running finishes.</summary>
+    /// <summary>Stops writing on its own; writes already under way finish.</summary>
     public void DisableAutoSave()
     {
-        lock (Gate)
-        {
-            _autoSaveDelay = null;
-            _writeScheduled = false;
-            _timer?.Dispose();
-            _timer = null;
-        }
+        lock (Gate) _autoSaveDelay = null;
     }
 
     public bool AutoSaves
@@ -101,43 +94,52 @@ public sealed class FilePrefsStore : PrefsStoreBase
 
     protected override void MarkChanged()
     {
+        if (!IsDirty) _dirtySince = System.Diagnostics.Stopwatch.GetTimestamp();
         base.MarkChanged();
-        if (_autoSaveDelay is { } delay && !_writeScheduled) ScheduleWrite(delay);
     }
 
-    private void ScheduleWrite(TimeSpan delay)
+    /// <summary>Called between frames: starts a write in the background when changes have waited long enough.</summary>
+    public void Tick()
     {
-        if (_timer == null) return;
-        _writeScheduled = true;
-        _timer.Change(delay, Timeout.InfiniteTimeSpan);
-    }
-
-    private void AutoSave()
-    {
+        Snapshot? snapshot;
         lock (Gate)
         {
-            if (_autoSaveDelay == null) return;
-            _writeScheduled = false;
+            if (_autoSaveDelay is not { } delay || !IsDirty) return;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now < _nextTry || System.Diagnostics.Stopwatch.GetElapsedTime(_dirtySince, now) < delay) return;
+            snapshot = TakeSnapshot();
         }
-        if (Write(out string? failure))
+        if (snapshot is not { } taken) return;
+        lock (_writeGate) _background = _background.ContinueWith(_ => WriteInBackground(taken), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the writes started by <see cref="Tick"/>.</summary>
+    public void WaitForWrites()
+    {
+        Task pending;
+        lock (_writeGate) pending = _background;
+        pending.Wait();
+    }
+
+    private void WriteInBackground(Snapshot snapshot)
+    {
+        if (Write(snapshot, out string? failure))
         {
             if (_lastAutoSaveFailure != null) Log.Info($"Preferences saved to {FilePath} again");
             _lastAutoSaveFailure = null;
             return;
         }
-        if (failure == null) return;
-        // A folder that stays unwritable is reported once, not every few seconds.
+        // A folder that stays unwritable is reported once, not every few seconds, and tried again now and then.
         if (failure != _lastAutoSaveFailure) Log.Error($"Preferences could not be saved to {FilePath}: {failure}; values kept in memory");
         _lastAutoSaveFailure = failure;
-        lock (Gate)
-        {
-            if (_autoSaveDelay != null && !_writeScheduled) ScheduleWrite(RetryDelay);
-        }
+        lock (Gate) _nextTry = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(RetryDelay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
     }
 
     public override void Save()
     {
-        if (!Write(out string? failure) && failure != null)
+        Snapshot? snapshot;
+        lock (Gate) snapshot = TakeSnapshot();
+        if (snapshot is { } taken && !Write(taken, out string? failure))
             Log.Error($"Preferences could not be saved to {FilePath}: {failure}; values kept in memory");
     }
 
@@ -149,6 +151,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
     {
         DisableAutoSave();
         Save();
+        WaitForWrites();
         lock (_writeGate)
         {
             if (_keepBackup || IsDirty || !File.Exists(FilePath)) return;
@@ -167,42 +170,46 @@ public sealed class FilePrefsStore : PrefsStoreBase
         }
     }
 
-    /// <summary>Writes the values when they changed; false with the reason when the write failed (nothing to write is not a failure).</summary>
-    private bool Write(out string? failure)
+    private readonly record struct Snapshot(byte[] Bytes, long Number);
+
+    /// <summary>The values as text, when they changed since the last snapshot. Call under <see cref="PrefsStoreBase.Gate"/>.</summary>
+    private Snapshot? TakeSnapshot()
+    {
+        if (!IsDirty) return null;
+        IsDirty = false;
+        return new Snapshot(StrictUtf8.GetBytes(Serialize()), ++_snapshots);
+    }
+
+    /// <summary>Writes a snapshot unless a newer one is on disk already; false with the reason when the write failed.</summary>
+    private bool Write(Snapshot snapshot, out string? failure)
     {
         failure = null;
         lock (_writeGate)
         {
-            byte[] bytes;
-            bool keepBackup;
-            lock (Gate)
-            {
-                if (!IsDirty) return true;
-                bytes = StrictUtf8.GetBytes(Serialize());
-                keepBackup = _keepBackup;
-                IsDirty = false;
-            }
+            if (snapshot.Number <= _written) return true;
             try
             {
                 string? dir = Path.GetDirectoryName(FilePath);
                 if (dir != null) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    fs.Write(bytes, 0, bytes.Length);
+                    fs.Write(snapshot.Bytes, 0, snapshot.Bytes.Length);
                     fs.Flush(flushToDisk: true);
                 }
                 BeforeReplace?.Invoke();
                 // Replace renames over the file in one step and keeps the old one as the backup, so the file on
                 // disk is always either the previous or the new version, whole. A backup that this run could
                 // not read stays as it is: the rename then goes straight over the file.
-                if (File.Exists(FilePath) && !keepBackup) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+                if (File.Exists(FilePath) && !_keepBackup) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
                 else File.Move(TempPath, FilePath, overwrite: true);
+                _written = snapshot.Number;
                 lock (Gate) WriteCount++;
                 return true;
             }
             catch (Exception e)
             {
-                lock (Gate) IsDirty = true;
+                // Written again at the next chance, with whatever changed since.
+                lock (Gate) MarkChanged();
                 failure = e.Message;
                 return false;
             }

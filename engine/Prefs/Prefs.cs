@@ -19,12 +19,18 @@ public static class Prefs
     /// <summary>Whether a save waits for the end of the frame.</summary>
     public static bool SaveRequested => _saveRequested;
 
-    /// <summary>The frame loop's end: the save that <see cref="SaveAtEndOfFrame"/> asked for.</summary>
-    internal static void SaveIfRequested()
+    /// <summary>
+    /// The frame loop's end: the save that <see cref="SaveAtEndOfFrame"/> asked for, at once; otherwise a file
+    /// store writes, in the background, the changes that have waited long enough.
+    /// </summary>
+    internal static void EndOfFrame()
     {
-        if (!_saveRequested) return;
-        _saveRequested = false;
-        _store.Save();
+        if (_saveRequested)
+        {
+            _saveRequested = false;
+            _store.Save();
+        }
+        else if (_store is FilePrefsStore file) file.Tick();
     }
 
     /// <summary>The current store; setting null puts a fresh memory store in place.</summary>

@@ -161,24 +161,32 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void WithAutoSaveAChangeReachesTheDiskOnItsOwn()
+    public void WithAutoSaveChangesReachTheDiskBetweenFramesOnceTheyHaveWaited()
     {
         var s = new FilePrefsStore(PrefsFile);
-        s.EnableAutoSave(TimeSpan.FromMilliseconds(20));
-        try
-        {
-            s.SetInt("coins", 5);
-            s.SetString("name", "rider");
-            for (int i = 0; i < 500 && s.WriteCount == 0; i++) Thread.Sleep(10);
-            var disk = new FilePrefsStore(PrefsFile);
-            Assert.Equal(5, disk.GetInt("coins"));
-            Assert.Equal("rider", disk.GetString("name"));
-            Assert.False(s.IsDirty);
-        }
-        finally { s.DisableAutoSave(); }
+        s.Tick();
+        s.SetInt("coins", 5);
+        s.Tick();
+        s.WaitForWrites();
+        Assert.Equal(0, s.WriteCount); // not asked to write on its own
+
+        s.EnableAutoSave(TimeSpan.FromHours(1));
+        s.Tick();
+        s.WaitForWrites();
+        Assert.Equal(0, s.WriteCount); // not waited long enough
+
+        s.EnableAutoSave(TimeSpan.Zero);
+        s.SetString("name", "rider");
+        s.Tick();
+        s.SetInt("coins", 6); // after the snapshot: the next write takes it
+        s.WaitForWrites();
+        Assert.Equal(1, s.WriteCount);
+        var disk = new FilePrefsStore(PrefsFile);
+        Assert.Equal(5, disk.GetInt("coins"));
+        Assert.Equal("rider", disk.GetString("name"));
+        Assert.True(s.IsDirty);
 
         // Closing writes what is left and makes the backup the same as the file.
-        s.SetInt("coins", 6);
         s.Close();
         Assert.Equal(6, new FilePrefsStore(PrefsFile).GetInt("coins"));
         Assert.Equal(6, new FilePrefsStore(s.BackupPath).GetInt("coins"));
