@@ -53,6 +53,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
     private TimeSpan? _autoSaveDelay;
     private long _dirtySince, _nextTry;
     private string? _lastAutoSaveFailure;
+    private Dictionary<string, JToken> _unreadable = new(StringComparer.Ordinal);
 
     public FilePrefsStore(string filePath)
     {
@@ -90,6 +91,14 @@ public sealed class FilePrefsStore : PrefsStoreBase
     public bool AutoSaves
     {
         get { lock (Gate) return _autoSaveDelay != null; }
+    }
+
+    protected override bool OnRemoved(string? key)
+    {
+        if (key != null) return _unreadable.Remove(key);
+        bool any = _unreadable.Count > 0;
+        _unreadable.Clear();
+        return any;
     }
 
     protected override void MarkChanged()
@@ -222,9 +231,10 @@ public sealed class FilePrefsStore : PrefsStoreBase
         bool mainThere = File.Exists(FilePath);
         if (mainThere)
         {
-            if (TryRead(FilePath, out var values, out string? problem))
+            if (TryRead(FilePath, out var values, out var unreadable, out string? problem))
             {
                 ReplaceAll(values);
+                _unreadable = unreadable;
                 LoadedFrom = Source.Main;
                 Log.Info($"Preferences read from {FilePath}");
                 if (File.Exists(TempPath))
@@ -255,9 +265,10 @@ public sealed class FilePrefsStore : PrefsStoreBase
     private bool TryCopy(string path, string what, Source source)
     {
         if (!File.Exists(path)) return false;
-        if (TryRead(path, out var values, out string? problem))
+        if (TryRead(path, out var values, out var unreadable, out string? problem))
         {
             ReplaceAll(values);
+            _unreadable = unreadable;
             LoadedFrom = source;
             Log.Warning($"Preferences restored from the {what} {path} ({values.Count} entries)");
             return true;
@@ -283,9 +294,13 @@ public sealed class FilePrefsStore : PrefsStoreBase
         }
     }
 
-    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out string? problem)
+    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out string? problem) =>
+        TryRead(path, out values, out _, out problem);
+
+    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out Dictionary<string, JToken> unreadable, out string? problem)
     {
         values = new List<KeyValuePair<string, object>>();
+        unreadable = new Dictionary<string, JToken>(StringComparer.Ordinal);
         problem = null;
         JObject root;
         try
@@ -316,7 +331,12 @@ public sealed class FilePrefsStore : PrefsStoreBase
         foreach (var prop in entries.Properties())
         {
             if (TryReadValue(prop.Value, out object? value)) values.Add(new(prop.Name, value));
-            else Log.Warning($"Preference entry \"{prop.Name}\" in {path} is unreadable; skipped");
+            else
+            {
+                // Not one of ours (or damaged): written back as it stands until the key is set or deleted.
+                unreadable[prop.Name] = prop.Value.DeepClone();
+                Log.Warning($"Preference entry \"{prop.Name}\" in {path} is unreadable; kept as it is");
+            }
         }
         return true;
     }
@@ -360,9 +380,20 @@ public sealed class FilePrefsStore : PrefsStoreBase
             w.WriteValue(Format);
             w.WritePropertyName("values");
             w.WriteStartObject();
-            foreach (var (key, value) in SnapshotSorted())
+            var entries = SnapshotSorted();
+            foreach (var (key, raw) in _unreadable)
+                if (!HasKeyUnlocked(key)) entries.Add(new(key, raw));
+            if (_unreadable.Count > 0) entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            foreach (var (key, value) in entries)
             {
                 w.WritePropertyName(key);
+                if (value is JToken kept)
+                {
+                    w.Formatting = Formatting.None;
+                    kept.WriteTo(w);
+                    w.Formatting = Formatting.Indented;
+                    continue;
+                }
                 // One line an entry.
                 w.Formatting = Formatting.None;
                 w.WriteStartObject();

@@ -296,6 +296,24 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(2, s.Count);
         Assert.Equal(4, Log.Count(LogLevel.Warning, "unreadable"));
         Assert.True(File.Exists(PrefsFile));
+
+        // They are written back as they stand, until their key is set or deleted.
+        s.SetInt("ok", 4);
+        s.SetInt("big", 1);
+        s.DeleteKey("odd");
+        s.Save();
+        string text = File.ReadAllText(PrefsFile);
+        Assert.Contains("\"two\":{\"int\":1,\"float\":2}", text);
+        Assert.Contains("\"txt\":{\"string\":5}", text);
+        Assert.DoesNotContain("odd", text);
+        var back = new FilePrefsStore(PrefsFile);
+        Assert.Equal(4, back.GetInt("ok"));
+        Assert.Equal(1, back.GetInt("big"));
+        Assert.Equal(4 + 2, Log.Count(LogLevel.Warning, "unreadable; kept")); // the reopened file still has two
+        back.DeleteAll();
+        back.Save();
+        Assert.Equal(0, new FilePrefsStore(PrefsFile).Count);
+        Assert.DoesNotContain("txt", File.ReadAllText(PrefsFile));
     }
 
     [Theory]
