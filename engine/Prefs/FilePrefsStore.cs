@@ -47,6 +47,7 @@ public sealed class FilePrefsStore : PrefsStoreBase
     // Each save takes the values as they are (a snapshot, numbered) and writes it; a snapshot older than
     // what is already on disk is dropped, so writes that run on another thread never go back in time.
     private readonly object _writeGate = new();
+    private readonly object _chainGate = new(); // never held during a write: the frame that starts one never waits
     private bool _keepBackup;
     private long _snapshots, _written;
     private Task _background = Task.CompletedTask;
@@ -119,14 +120,14 @@ public sealed class FilePrefsStore : PrefsStoreBase
             snapshot = TakeSnapshot();
         }
         if (snapshot is not { } taken) return;
-        lock (_writeGate) _background = _background.ContinueWith(_ => WriteInBackground(taken), TaskScheduler.Default);
+        lock (_chainGate) _background = _background.ContinueWith(_ => WriteInBackground(taken), TaskScheduler.Default);
     }
 
     /// <summary>Waits for the writes started by <see cref="Tick"/>.</summary>
     public void WaitForWrites()
     {
         Task pending;
-        lock (_writeGate) pending = _background;
+        lock (_chainGate) pending = _background;
         pending.Wait();
     }
 
@@ -293,9 +294,6 @@ public sealed class FilePrefsStore : PrefsStoreBase
             return $"(could not move it: {e.Message})";
         }
     }
-
-    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out string? problem) =>
-        TryRead(path, out values, out _, out problem);
 
     private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out Dictionary<string, JToken> unreadable, out string? problem)
     {
