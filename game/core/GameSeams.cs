@@ -44,8 +44,8 @@ public interface IGameHub
     /// <summary>The rating reward of the last fight, kept for the lobby's fly-in; none when there is none.</summary>
     TovrinPlugin.Item? GetDataForRatingVFX() => null;
 
-    /// <summary>Stores the offer's content and asks the store for the offer product.</summary>
-    void BuyOffer(List<TovrinPlugin.Item>? Items) { }
+    /// <summary>Stores the offer's content and asks the store for the offer product; false when the purchase did not start.</summary>
+    bool BuyOffer(List<TovrinPlugin.Item>? Items) => false;
 
     /// <summary>Raised with the product of a completed purchase, or none for a failed one.</summary>
     event Action<StoreProduct?>? OnPurchaseResultEvent { add { } remove { } }

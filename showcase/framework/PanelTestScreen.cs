@@ -35,7 +35,7 @@ public static class PanelTestScreen
         camGo.AddComponent<CameraToggle>();
         var bg = camGo.AddComponent<CameraBGPlane>();
         bg.bOrtho = true;
-        bg.BGPlaneMat = Assets.Load<Sprite>("World[BG_Sky]");
+        bg.BGPlaneMat = new BGPlaneMaterial();
         cam.orthographicSize = 5f;
 
         var canvas = UIFactory.Canvas("PanelTestCanvas");

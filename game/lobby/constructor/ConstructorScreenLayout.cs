@@ -182,6 +182,7 @@ public static class ConstructorScreenLayout
         view.gameObject.AddComponent<CanvasGroup>();
         view.gameObject.AddComponent<UIDragNDrop>();
         view.gameObject.AddComponent<UISparePart>().Img = view;
+        view.gameObject.AddComponent<UISetSparePartColor>();
         view.gameObject.AddComponent<PoolObject>();
 
         Image mark = UIFactory.Image("UIPartDisconnectIndication", templates, new Vector2(ViewSize * 0.35f, ViewSize * 0.35f), new Vector2(40, 40), new Color(255, 90, 70), UISprite("Icon_NotifyDot"));
