@@ -12,7 +12,8 @@ namespace Bench;
 /// end and shows its end screen. Every <c>every</c> fights it steps into an empty scene and prints the
 /// managed heap after a full, compacting collection, the process's resident memory, and how many spawned
 /// instances are still held.
-/// <c>dotnet run -c Release --project bench -- fights 200 [every]</c>
+/// <c>dotnet run -c Release --project bench -- fights 200 [every]</c>; with FIGHTS_HOLD=SECONDS the process
+/// waits that long after the last fight, between fights, for a heap dump (<c>dotnet-gcdump collect -p PID</c>).
 /// </summary>
 public static class FightSeries
 {
@@ -37,7 +38,7 @@ public static class FightSeries
         Rng.InitState(7);
 
         var clock = Stopwatch.StartNew();
-        Console.WriteLine("fight  heap MB  RSS MB  held instances  frames  seconds");
+        Console.WriteLine("fight  heap MB  RSS MB  held instances  assets  textures  frames  seconds");
         Report(0, 0, clock);
         long frames = 0;
         int unfinished = 0;
@@ -53,11 +54,17 @@ public static class FightSeries
             {
                 // Measured between fights, with the last one unloaded: what stays is what a session keeps.
                 SceneManager.LoadSceneNow(Between);
-                Runtime.Frame(Step);
+                for (int k = 0; k < 60; k++) Runtime.Frame(Step);
                 Report(n, frames, clock);
             }
         }
         if (unfinished > 0) Console.WriteLine($"{unfinished} fights reached the frame limit without an end");
+        if (Environment.GetEnvironmentVariable("FIGHTS_HOLD") is { } hold && int.TryParse(hold, out int seconds))
+        {
+            // Time to take a heap dump of the process between fights.
+            Console.WriteLine($"holding {seconds} s, process {Environment.ProcessId}");
+            Thread.Sleep(seconds * 1000);
+        }
         Runtime.Reset();
         return 0;
     }
@@ -70,7 +77,8 @@ public static class FightSeries
         double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         using var self = Process.GetCurrentProcess();
         double rss = self.WorkingSet64 / 1048576.0;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,7:0.0}  {2,6:0.0}  {3,14}  {4,6}  {5,7:0.0}",
-            fight, heap, rss, Spawn.LiveInstanceCount, frames, clock.Elapsed.TotalSeconds));
+        var (assets, textures) = Assets.LoadedCounts;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,7:0.0}  {2,6:0.0}  {3,14}  {4,6}  {5,8}  {6,6}  {7,7:0.0}",
+            fight, heap, rss, Spawn.LiveInstanceCount, assets, textures, frames, clock.Elapsed.TotalSeconds));
     }
 }

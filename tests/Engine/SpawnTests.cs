@@ -72,6 +72,26 @@ public class SpawnTests : EngineTestBase
     }
 
     [Fact]
+    public void A_load_tied_to_an_owner_is_given_back_when_the_owner_goes()
+    {
+        var owner = new GameObject("Tile").AddComponent<Crate>();
+        var gone = new GameObject("Gone").AddComponent<Crate>();
+        EngineObject.DestroyImmediate(gone.gameObject);
+
+        var handle = Assets.LoadSpriteAsync("Resource/SOFT.png").ReleaseWith(owner);
+        var late = Assets.LoadSpriteAsync("Resource/SOFT.png").ReleaseWith(gone);
+        Frames(2);
+        Assert.NotNull(handle.Result);
+        Assert.False(late.IsValid);
+        Assert.Equal(1, Assets.ReferenceCount<Sprite>("Resource/SOFT.png"));
+
+        EngineObject.Destroy(owner.gameObject);
+        Frames(1);
+        Assert.False(handle.IsValid);
+        Assert.Equal(0, Assets.ReferenceCount<Sprite>("Resource/SOFT.png"));
+    }
+
+    [Fact]
     public void UnknownAddressGivesNullAndAnErrorLine()
     {
         var task = Spawn.InstantiateAsync("Nope.prefab");
