@@ -12,7 +12,8 @@ namespace Bench;
 /// end and shows its end screen. Every <c>every</c> fights it steps into an empty scene and prints the
 /// managed heap after a full, compacting collection, the process's resident memory, and how many spawned
 /// instances are still held.
-/// <c>dotnet run -c Release --project bench -- fights 200 [every]</c>; with FIGHTS_HOLD=SECONDS the process
+/// With "lobby" the lobby is loaded and shown for two seconds after each fight.
+/// <c>dotnet run -c Release --project bench -- fights 200 [every] [lobby]</c>; with FIGHTS_HOLD=SECONDS the process
 /// waits that long after the last fight, between fights, for a heap dump (<c>dotnet-gcdump collect -p PID</c>).
 /// </summary>
 public static class FightSeries
@@ -21,11 +22,14 @@ public static class FightSeries
     private const int MaxFramesPerFight = 60 * 60 * 5;
     private const int EndScreenFrames = 60 * 3;
     private const string Between = "BetweenFights";
+    private const string LobbyScene = "Lobby";
+    private const int LobbyFrames = 60 * 2;
 
     public static int Run(string[] args)
     {
         int fights = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 200;
         int every = args.Length > 2 && int.TryParse(args[2], out int e) && e > 0 ? e : 20;
+        bool withLobby = args.Contains("lobby");
 
         Runtime.Reset();
         SceneManager.Register(Between, _ => { });
@@ -50,6 +54,13 @@ public static class FightSeries
             if (i == MaxFramesPerFight) unfinished++;
             for (int k = 0; k < EndScreenFrames; k++) Runtime.Frame(Step);
             frames += i + EndScreenFrames;
+            if (withLobby)
+            {
+                // Back to the lobby between fights, as a session goes.
+                SceneManager.LoadSceneNow(LobbyScene);
+                for (int k = 0; k < LobbyFrames; k++) Runtime.Frame(Step);
+                frames += LobbyFrames;
+            }
             if (n % every == 0)
             {
                 // Measured between fights, with the last one unloaded: what stays is what a session keeps.
