@@ -35,6 +35,7 @@ internal static class Host
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
         }
+        using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -88,6 +89,8 @@ internal static class Host
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
+        DataPaths.Override = options.DataDir;
+        Log.StartRunLog(DataPaths.Folder);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
