@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR, --fullscreen.</summary>
+/// <summary>The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR, --lang CODE, --fullscreen.</summary>
 public sealed class HostOptions
 {
     public string? Scene;
@@ -11,6 +11,8 @@ public sealed class HostOptions
     public int? Seed;
     public string? Screenshot;
     public string? DataDir;
+    /// <summary>A language code to start in instead of the device's language ("DE", "JA").</summary>
+    public string? Lang;
     public bool Fullscreen;
     public bool Help;
     public readonly List<string> Errors = new();
@@ -43,6 +45,7 @@ public sealed class HostOptions
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--lang": o.Lang = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
@@ -52,5 +55,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --fullscreen";
+        "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --lang CODE  --fullscreen";
 }
