@@ -37,6 +37,7 @@ public class Text : Graphic
     private ITextMeasurer? _cacheMeasurer;
     private readonly List<string> _lines = new();
     private int _fitSize;
+    private bool _fits;
 
     public string text
     {
@@ -52,6 +53,12 @@ public class Text : Graphic
 
     /// <summary>The size the text is drawn at (the best-fit result when best fit is on).</summary>
     public int resolvedFontSize { get { Layout(); return _fitSize; } }
+
+    /// <summary>
+    /// Whether the text as laid out stays in the rectangle: every line as wide as it at most and all of them
+    /// as high as it at most, nothing cut off.
+    /// </summary>
+    public bool fitsRect { get { Layout(); return _fits; } }
 
     /// <summary>The lines as drawn after wrapping.</summary>
     public IReadOnlyList<string> lines { get { Layout(); return _lines; } }
@@ -155,6 +162,9 @@ public class Text : Graphic
         }
         _fitSize = size;
         Wrap(_text, size, wrap ? r.Width : float.PositiveInfinity, _lines);
+        _fits = _lines.Count * LineHeight(size) <= r.Height + 0.01f;
+        foreach (var l in _lines)
+            if (Width(l, size) > r.Width + 0.01f) _fits = false;
         if (verticalOverflow == VerticalWrapMode.Truncate)
         {
             float lh = LineHeight(size);
