@@ -60,6 +60,29 @@ public class Text : Graphic
     /// </summary>
     public bool fitsRect { get { Layout(); return _fits; } }
 
+    /// <summary>Where the drawn lines lie, in the rectangle's own coordinates; empty for an empty text.</summary>
+    public RectangleF textExtent
+    {
+        get
+        {
+            Layout();
+            var r = rectTransform.rect;
+            float lh = LineHeight(_fitSize), top = BlockTop(r, _lines.Count * lh);
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            foreach (var line in _lines)
+            {
+                if (line.Length == 0) continue;
+                float w = Width(line, _fitSize), x = LineLeft(r, w);
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x + w);
+            }
+            return x0 > x1 ? default : RectangleF.MinMax(x0, top - _lines.Count * lh, x1, top);
+        }
+    }
+
+    private float BlockTop(RectangleF r, float block) => ((int)alignment / 3) switch { 0 => r.yMax, 1 => r.center.Y + block / 2, _ => r.yMin + block };
+    private float LineLeft(RectangleF r, float w) => ((int)alignment % 3) switch { 0 => r.xMin, 1 => r.center.X - w / 2, _ => r.xMax - w };
+
     /// <summary>The lines as drawn after wrapping.</summary>
     public IReadOnlyList<string> lines { get { Layout(); return _lines; } }
 
@@ -180,15 +203,13 @@ public class Text : Graphic
         var r = rectTransform.rect;
         int size = _fitSize;
         float lh = LineHeight(size);
-        float block = _lines.Count * lh;
-        int col = (int)alignment % 3, row = (int)alignment / 3;
-        float top = row switch { 0 => r.yMax, 1 => r.center.Y + block / 2, _ => r.yMin + block };
+        float top = BlockTop(r, _lines.Count * lh);
         for (int i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
             if (line.Length == 0) continue;
             float w = Width(line, size);
-            float x = col switch { 0 => r.xMin, 1 => r.center.X - w / 2, _ => r.xMax - w };
+            float x = LineLeft(r, w);
             ctx.DrawText(Face, size, line, new Vector2(x, top - i * lh), w, lh, c);
         }
     }

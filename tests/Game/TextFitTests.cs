@@ -88,6 +88,8 @@ public class TextFitTests : LobbySceneTestBase
                 else label.text = breaks ? text.Replace(LocaleText.NewlineMarker, "\n", StringComparison.Ordinal) : text;
                 var r = label.rectTransform.rect;
                 if (r.Width <= 0 || r.Height <= 0) continue;
+                if (CoveredPicture(label) is { } picture)
+                    misfits.Add($"{code} {sid} in {PathOf(label.transform)} runs over {picture}: \"{text}\"");
                 if (!label.fitsRect)
                     misfits.Add($"{code} {sid} in {PathOf(label.transform)} ({r.Width:0}x{r.Height:0}, size {label.fontSize}" +
                                 $"{(label.resizeTextForBestFit ? $" fit {label.resizeTextMinSize}-{label.resizeTextMaxSize}" : "")}): \"{text}\"");
@@ -95,6 +97,35 @@ public class TextFitTests : LobbySceneTestBase
             label.text = before;
         }
         return misfits;
+    }
+
+    /// <summary>The picture beside the label (an icon on the same button) that its drawn text runs over, if any.</summary>
+    private static string? CoveredPicture(Text label)
+    {
+        if (label.transform.parent is not { } parent || label.text.Length == 0) return null;
+        var text = World(label.rectTransform, label.textExtent);
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            Transform sibling = parent.GetChild(i);
+            if (sibling == label.transform || sibling.GetComponent<Image>() is not { enabled: true } image || image.sprite == null) continue;
+            if (!sibling.gameObject.activeSelf || sibling is not RectTransform rt) continue;
+            // A glow or backdrop larger than the label sits behind it by design.
+            if (rt.rect.Width * rt.rect.Height >= label.rectTransform.rect.Width * label.rectTransform.rect.Height) continue;
+            var overlap = text.Intersect(World(rt, rt.rect));
+            // A glyph's side bearing may touch an icon; a stroke across it may not.
+            if (overlap.Width > 2f && overlap.Height > 2f) return sibling.gameObject.name;
+        }
+        return null;
+    }
+
+    /// <summary>A rectangle in an element's own coordinates on the canvas (elements here are not rotated).</summary>
+    private static RectangleF World(RectTransform t, RectangleF local)
+    {
+        var corners = new Microsoft.Xna.Framework.Vector3[4];
+        t.GetWorldCorners(corners);
+        var r = t.rect;
+        float sx = r.Width > 0 ? (corners[2].X - corners[0].X) / r.Width : 0, sy = r.Height > 0 ? (corners[2].Y - corners[0].Y) / r.Height : 0;
+        return new RectangleF(corners[0].X + (local.X - r.xMin) * sx, corners[0].Y + (local.Y - r.yMin) * sy, local.Width * sx, local.Height * sy);
     }
 
     private static void AssertAllFit(List<(Text label, string sid, bool breaks)> labels)
