@@ -137,11 +137,15 @@ public class Text : Graphic
                     line = word;
                 }
                 else line = next;
-                // A single word wider than the line is broken by characters.
+                // A single word wider than the line (a run of Chinese or Japanese, which has no blanks) is broken
+                // by characters, never before a closing mark nor after an opening one.
                 while (line.Length > 1 && Width(line, size) > width)
                 {
                     int cut = line.Length - 1;
                     while (cut > 1 && Width(line[..cut], size) > width) cut--;
+                    int kept = cut;
+                    while (cut > 1 && (NoLineStart(line[cut]) || NoLineEnd(line[cut - 1]))) cut--;
+                    if (cut <= 1) cut = kept;
                     into.Add(line[..cut]);
                     line = line[cut..];
                 }
@@ -149,6 +153,13 @@ public class Text : Graphic
             into.Add(line);
         }
     }
+
+    // Marks that may not begin a line (closing brackets, stops, small kana, the long vowel mark) and that may not end one.
+    private const string NoStartMarks = ")]}»、。，．・：；！？!?,.:;…‥ー゛゜ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ）］｝」』】〉》〕％";
+    private const string NoEndMarks = "([{«（［｛「『【〈《〔";
+
+    private static bool NoLineStart(char c) => NoStartMarks.IndexOf(c) >= 0;
+    private static bool NoLineEnd(char c) => NoEndMarks.IndexOf(c) >= 0;
 
     private bool Fits(int size, RectangleF r, List<string> scratch)
     {
