@@ -93,7 +93,6 @@ internal static class Host
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
         Runtime.RunAppLoadHooks(assemblies);
-        DemoScenes.Register();
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });
     }
@@ -102,7 +101,7 @@ internal static class Host
     private static Assembly[] GameAssemblies()
     {
         var list = new List<Assembly> { typeof(Runtime).Assembly };
-        foreach (var name in new[] { "Framework", "Game", "Services" })
+        foreach (var name in new[] { "Framework", "Game", "Showcase" })
         {
             try { list.Add(Assembly.Load(name)); }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }

@@ -30,6 +30,9 @@ public sealed class StoreProduct
     public string? TransactionId { get; internal set; }
     public string? Receipt { get; internal set; }
     public bool HasReceipt => Receipt != null;
+
+    /// <summary>Delivered by a restore of an earlier purchase, not bought now.</summary>
+    public bool Restored { get; internal set; }
 }
 
 /// <summary>What the purchaser hears from the store.</summary>
@@ -234,6 +237,7 @@ public sealed class SimStore : IStoreService
 
     private void Deliver(StoreProduct product)
     {
+        product.Restored = false;
         Services.After(0, () =>
         {
             var result = _listener?.ProcessPurchase(product) ?? PurchaseProcessingResult.Pending;
@@ -274,7 +278,9 @@ public sealed class SimStore : IStoreService
             {
                 p.TransactionId ??= Guid.NewGuid().ToString("D");
                 p.Receipt ??= MakeReceipt(p.Id, p.TransactionId, Application.identifier, Clock.UtcNow);
+                p.Restored = true;
                 var result = _listener?.ProcessPurchase(p);
+                p.Restored = false;
                 Services.Record(Service, "restored", $"{p.Id} {result}");
             }
             done(true, $"Restored {owned.Count} purchases");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Desktop;
+using Showcase;
 using Microsoft.Xna.Framework;
 using StbImageSharp;
 using Xunit;
@@ -23,7 +24,7 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     private (int code, string output) RunDesktop(params string[] args)
     {
@@ -57,40 +58,40 @@ public class WindowTests
                 int i = (yDown * img.Width + x) * 4;
                 return new Color(img.Data[i], img.Data[i + 1], img.Data[i + 2]);
             }
-            float ppu = img.Height / (2f * DemoScenes.CameraSize);
+            float ppu = img.Height / (2f * RenderTestScene.CameraSize);
             Color World(Vector2 w) => At((int)(img.Width / 2f + w.X * ppu), (int)(img.Height / 2f - w.Y * ppu));
             void Near(Color expected, Color got, string what)
                 => Assert.True(Math.Abs(expected.R - got.R) + Math.Abs(expected.G - got.G) + Math.Abs(expected.B - got.B) < 40, $"{what}: expected {expected}, saw {got}");
 
-            Near(DemoScenes.Sky, World(new Vector2(-8.5f, 4.8f)), "sky");
-            Near(DemoScenes.Ground, World(new Vector2(0, -4.5f)), "ground");
-            Near(new Color(230, 30, 30), World(DemoScenes.RedPartAt), "red part stripe");
-            Near(new Color(30, 80, 235), World(DemoScenes.BluePartAt), "blue part stripe");
-            Near(DemoScenes.PartBody, World(DemoScenes.RedPartAt + new Vector2(0, 0.5f)), "part body");
-            Near(DemoScenes.BoxFill, World(DemoScenes.BoxAt), "box");
-            Near(DemoScenes.DiscFill, World(DemoScenes.DiscAt), "disc");
-            Near(DemoScenes.Sky, World(DemoScenes.DiscAt + new Vector2(0.7f, 0.7f)), "outside the disc");
+            Near(RenderTestScene.Sky, World(new Vector2(-8.5f, 4.8f)), "sky");
+            Near(RenderTestScene.Ground, World(new Vector2(0, -4.5f)), "ground");
+            Near(new Color(230, 30, 30), World(RenderTestScene.RedPartAt), "red part stripe");
+            Near(new Color(30, 80, 235), World(RenderTestScene.BluePartAt), "blue part stripe");
+            Near(RenderTestScene.PartBody, World(RenderTestScene.RedPartAt + new Vector2(0, 0.5f)), "part body");
+            Near(RenderTestScene.BoxFill, World(RenderTestScene.BoxAt), "box");
+            Near(RenderTestScene.DiscFill, World(RenderTestScene.DiscAt), "disc");
+            Near(RenderTestScene.Sky, World(RenderTestScene.DiscAt + new Vector2(0.7f, 0.7f)), "outside the disc");
 
             // The blue part is mirrored: its top-left bolt sits at the top-right.
             var bolt = new Color(60, 60, 70);
-            Near(bolt, World(DemoScenes.RedPartAt + new Vector2(-0.5f, 0.5f)), "red part bolt (top-left)");
-            Near(bolt, World(DemoScenes.BluePartAt + new Vector2(0.5f, 0.5f)), "blue part bolt (top-right)");
+            Near(bolt, World(RenderTestScene.RedPartAt + new Vector2(-0.5f, 0.5f)), "red part bolt (top-left)");
+            Near(bolt, World(RenderTestScene.BluePartAt + new Vector2(0.5f, 0.5f)), "blue part bolt (top-right)");
 
             // Flames: warm pixels above the emitter; caption: white glyph pixels on the dark panel.
             int warm = 0;
             for (int x = -60; x <= 60; x += 2)
                 for (int y = 0; y <= 150; y += 2)
                 {
-                    var c = World(DemoScenes.FlameAt + new Vector2(x / ppu, y / ppu));
+                    var c = World(RenderTestScene.FlameAt + new Vector2(x / ppu, y / ppu));
                     if (c.R > 200 && c.B < 150) warm++;
                 }
             Assert.True(warm > 20, $"only {warm} flame pixels");
 
-            var panel = DemoScenes.PanelFromTopLeft;
-            Near(DemoScenes.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
+            var panel = RenderTestScene.PanelFromTopLeft;
+            Near(RenderTestScene.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
             int barY = panel.Bottom - 2;
-            Near(DemoScenes.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
-            Near(DemoScenes.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
+            Near(RenderTestScene.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
+            Near(RenderTestScene.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
             int white = 0;
             for (int x = panel.X; x < panel.Right; x++)
                 for (int y = panel.Y; y < panel.Bottom; y++)

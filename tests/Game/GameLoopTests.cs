@@ -81,7 +81,9 @@ public class GameLoopTests : ServicesGameTestBase
         RunUntil(InStartedLobby, 60 * 10);
 
         Assert.Equal(rating + reward.Amount, Rating());
-        Assert.Same(reward, CGame.GetDataForRatingVFX());
+        // The lobby took the fight's rating for its fly-in: it is handed out once.
+        Assert.Null(CGame.GetDataForRatingVFX());
+        RunUntil(() => EngineObject.FindObjectOfType<Ormund.UIResVFXBunchAsync>() != null, 60 * 2);
         Assert.Equal(1, CGame.I.MyUser!.UserStats!.Get_INT("TotalCombats"));
         Assert.Equal(rating + reward.Amount, TrophyRoad.CurrentRating());
     }

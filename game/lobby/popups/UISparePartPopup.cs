@@ -50,7 +50,7 @@ public class UISparePartPopup : Behaviour
 /// The constructor screen's part descriptions: up to three pop-ups are made, after that the oldest is
 /// moved to the part clicked.
 /// </summary>
-public class UISparePartInfoPanels : Behaviour, IPartInfoPanels
+public class UISparePartInfoPanels : Behaviour
 {
     public const int MaxPanels = 3;
 
@@ -82,8 +82,6 @@ public class UISparePartInfoPanels : Behaviour, IPartInfoPanels
             InfoPanels.Enqueue(popup);
         });
     }
-
-    void IPartInfoPanels.ShowInfoPanel(Transform At, string? UID) => ShowInfoPanel(At, UID);
 
     private void Spawn(string? Ref, Action<UISparePartPopup> Callback)
     {
