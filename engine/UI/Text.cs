@@ -55,8 +55,8 @@ public class Text : Graphic
     public int resolvedFontSize { get { Layout(); return _fitSize; } }
 
     /// <summary>
-    /// Whether the text as laid out stays in the rectangle: every line as wide as it at most and all of them
-    /// as high as it at most, nothing cut off.
+    /// Whether the text as laid out stays in the rectangle: every line as wide as it at most, all of them as
+    /// high as it at most, nothing cut off, and no word of a script that spaces its words cut in two.
     /// </summary>
     public bool fitsRect { get { Layout(); return _fits; } }
 
@@ -115,10 +115,14 @@ public class Text : Graphic
 
     private static string[] SplitLines(string s) => s.Replace("\r\n", "\n").Split('\n');
 
-    /// <summary>Breaks text into lines: at every "\n", and between words where a line would pass the width.</summary>
-    private void Wrap(string s, int size, float width, List<string> into)
+    /// <summary>
+    /// Breaks text into lines: at every "\n", and between words where a line would pass the width. True when
+    /// a word of a script that spaces its words had to be cut (best fit shrinks rather than cut one).
+    /// </summary>
+    private bool Wrap(string s, int size, float width, List<string> into)
     {
         into.Clear();
+        bool cutWord = false;
         foreach (var para in SplitLines(s))
         {
             if (float.IsInfinity(width) || Width(para, size) <= width)
@@ -146,13 +150,19 @@ public class Text : Graphic
                     int kept = cut;
                     while (cut > 1 && (NoLineStart(line[cut]) || NoLineEnd(line[cut - 1]))) cut--;
                     if (cut <= 1) cut = kept;
+                    if (!IsUnspacedScript(line[cut - 1]) || !IsUnspacedScript(line[cut])) cutWord = true;
                     into.Add(line[..cut]);
                     line = line[cut..];
                 }
             }
             into.Add(line);
         }
+        return cutWord;
     }
+
+    /// <summary>Kana, Chinese characters and full-width forms: scripts written without blanks, broken anywhere.</summary>
+    private static bool IsUnspacedScript(char c) =>
+        c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
 
     // Marks that may not begin a line (closing brackets, stops, small kana, the long vowel mark) and that may not end one.
     private const string NoStartMarks = ")]}»、。，．・：；！？!?,.:;…‥ー゛゜ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ）］｝」』】〉》〕％";
@@ -163,7 +173,7 @@ public class Text : Graphic
 
     private bool Fits(int size, RectangleF r, List<string> scratch)
     {
-        Wrap(_text, size, horizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity, scratch);
+        if (Wrap(_text, size, horizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity, scratch)) return false;
         if (scratch.Count * LineHeight(size) > r.Height + 0.01f) return false;
         foreach (var l in scratch)
             if (Width(l, size) > r.Width + 0.01f) return false;
@@ -195,8 +205,8 @@ public class Text : Graphic
             }
         }
         _fitSize = size;
-        Wrap(_text, size, wrap ? r.Width : float.PositiveInfinity, _lines);
-        _fits = _lines.Count * LineHeight(size) <= r.Height + 0.01f;
+        bool cutWord = Wrap(_text, size, wrap ? r.Width : float.PositiveInfinity, _lines);
+        _fits = !cutWord && _lines.Count * LineHeight(size) <= r.Height + 0.01f;
         foreach (var l in _lines)
             if (Width(l, size) > r.Width + 0.01f) _fits = false;
         if (verticalOverflow == VerticalWrapMode.Truncate)

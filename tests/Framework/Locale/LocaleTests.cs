@@ -276,4 +276,27 @@ public class LocaleTests : EconomyTestBase
             Directory.Delete(root, true);
         }
     }
+
+    [Theory]
+    // The estimate measures 11 units a character at size 20: the box holds 9 characters a line, 2 lines.
+    [InlineData("Short", false, 20)]
+    [InlineData("A text too long for two lines of its box", true, 10)]
+    [InlineData("Wordsthatdonotfit", true, 10)]
+    public void ALabelShrinksToFitATextTooLongForItsBoxAndNoFurther(string text, bool fitted, int min)
+    {
+        PutText("Locale_EN", File("EN", ("SID_TEXT", text)));
+        StartLocale("en-US", out _);
+        var canvas = UIFactory.Canvas();
+        var label = UIFactory.Text("Label", canvas.transform, Microsoft.Xna.Framework.Vector2.Zero, new Microsoft.Xna.Framework.Vector2(100, 50), "SID_TEXT", 20, TextAnchor.UpperLeft);
+        label.gameObject.AddComponent<LocaleText>();
+        Frames(1);
+
+        Assert.Equal(text, label.text);
+        Assert.Equal(fitted, label.resizeTextForBestFit);
+        Assert.True(label.fitsRect);
+        if (!fitted) return;
+        Assert.Equal(20, label.resizeTextMaxSize);
+        Assert.Equal(min, label.resizeTextMinSize);
+        Assert.InRange(label.resolvedFontSize, min, 19);
+    }
 }
