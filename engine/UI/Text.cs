@@ -27,6 +27,12 @@ public class Text : Graphic
     public int resizeTextMaxSize = 40;
     public float lineSpacing = 1f;
 
+    /// <summary>
+    /// Nothing is drawn while this is set: the label's own text is only the name of the text still to come
+    /// (an id a localisation has yet to look up). Setting a text clears it.
+    /// </summary>
+    [NonSerializedField] public bool awaitingText;
+
     // The last layout, reused while nothing it depends on changed.
     private string? _cacheText;
     private float _cacheWidth = float.NaN, _cacheHeight = float.NaN;
@@ -45,6 +51,7 @@ public class Text : Graphic
         set
         {
             value ??= "";
+            awaitingText = false;
             if (_text == value) return;
             _text = value;
             LayoutRebuilder.MarkDirty();
@@ -219,7 +226,7 @@ public class Text : Graphic
 
     protected internal override void DrawGraphic(UIDrawContext ctx, Color c)
     {
-        if (_text.Length == 0) return;
+        if (_text.Length == 0 || awaitingText) return;
         Layout();
         var r = rectTransform.rect;
         int size = _fitSize;

@@ -29,6 +29,12 @@ public class LocaleText : Behaviour
     /// <summary>Turn the newline marker into line breaks.</summary>
     public bool IsCheckForNewline;
 
+    /// <summary>Until its text is looked up the label draws nothing, so its id never shows.</summary>
+    public override void Awake()
+    {
+        if (!IsInitialised && !EngineObject.Exists(Locale.I) && GetComponent<Text>() is { } label) label.awaitingText = true;
+    }
+
     public override void Start()
     {
         if (IsInitialised || !EngineObject.Exists(Locale.I)) return;
@@ -50,12 +56,14 @@ public class LocaleText : Behaviour
         this.Sid = Sid;
         IsInitialised = true;
         if (Label != null) Show(NewText);
+        else if (GetComponent<Text>() is { } label) label.awaitingText = false;
     }
 
     private void Show(string? text)
     {
         text ??= "";
         Label!.text = IsCheckForNewline ? text.Replace(NewlineMarker, "\n", StringComparison.Ordinal) : text;
+        Label.awaitingText = false;
         FitToBox(Label);
     }
 

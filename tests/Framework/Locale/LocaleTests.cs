@@ -148,6 +148,8 @@ public class LocaleTests : EconomyTestBase
         Frames(1);
 
         Assert.Equal("SID_TWO_LINES", early.text);
+        Assert.True(early.awaitingText); // its id is never drawn
+        Assert.False(plain.awaitingText);
         Assert.Equal("One\\nTwo", plain.text);
         Assert.Equal("One\nTwo", broken.text);
     }
