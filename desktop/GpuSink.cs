@@ -238,10 +238,16 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Frees every uploaded texture (after a world reset); textures still in use upload again when drawn.</summary>
+    public void ReleaseTextures()
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTextures();
         _effect?.Dispose();
         _batch.Dispose();
     }

@@ -30,6 +30,11 @@ internal static class Host
             return BadOption;
         }
 
+        if (options.Gallery != null && (options.Headless || !DisplayAvailable()))
+        {
+            Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
+            return BadOption;
+        }
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -45,7 +50,7 @@ internal static class Host
             game.Run();
             return game.ExitCode;
         }
-        catch (Exception e) when (game == null || !game.Started)
+        catch (Exception e) when ((game == null || !game.Started) && options.Gallery == null)
         {
             // No window could be opened (no display, no GL): the game still runs, without one.
             Log.Warning($"The window could not be opened ({e.GetType().Name}: {e.Message}); running without a window.");

@@ -18,6 +18,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
@@ -135,6 +136,42 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void The_gallery_writes_a_picture_of_every_screen_and_none_is_blank()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"ormund-gallery-test-{Environment.ProcessId}");
+        try
+        {
+            var (code, output) = RunDesktop("--gallery", dir, "--window", "1280x720");
+            Assert.Equal(0, code);
+            var names = GalleryShots.All().Select(s => s.Name).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Assert.Equal(names.Order(), Directory.GetFiles(dir, "*.png").Select(Path.GetFileNameWithoutExtension).Order());
+            foreach (var name in names)
+            {
+                var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, name + ".png")), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal((1280, 720), (img.Width, img.Height));
+                // Not blank: some colours, and no one colour covers all but a sliver of it.
+                var counts = new Dictionary<int, int>();
+                int samples = 0;
+                for (int y = 4; y < img.Height; y += 8)
+                    for (int x = 4; x < img.Width; x += 8, samples++)
+                    {
+                        int i = (y * img.Width + x) * 4;
+                        int key = (img.Data[i] >> 3) << 10 | (img.Data[i + 1] >> 3) << 5 | img.Data[i + 2] >> 3;
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                Assert.True(counts.Count >= 4, $"{name}: only {counts.Count} colours");
+                Assert.True(counts.Values.Max() < samples * 0.99, $"{name}: one colour covers {counts.Values.Max() * 100 / samples}%");
+            }
+            Assert.DoesNotContain("Gallery picture", output); // no picture missed its state
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [DisplayFact]
     public void An_unknown_scene_ends_the_window_with_a_bad_exit_code()
     {
         var (code, output) = RunDesktop("--scene", "NoSuchScene", "--frames", "5");
@@ -150,9 +187,22 @@ public class HostTests
     [InlineData(2, "--frames", "-3")]
     [InlineData(2, "--what")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--window", "1280")]
+    [InlineData(2, "--window", "20x20")]
+    [InlineData(2, "--window", "axb")]
+    [InlineData(2, "--headless", "--gallery", "pictures")]
     public void Bad_options_end_with_a_non_zero_code_before_anything_runs(int code, params string[] args)
     {
         Assert.Equal(code, Host.Run(args));
+    }
+
+    [Fact]
+    public void The_window_size_and_the_gallery_folder_are_read_from_the_command_line()
+    {
+        var o = global::Engine.HostOptions.Parse(new[] { "--window", "1920x1080", "--gallery", "pictures" });
+        Assert.Empty(o.Errors);
+        Assert.Equal((1920, 1080), o.Window);
+        Assert.Equal("pictures", o.Gallery);
     }
 
     [Fact]
