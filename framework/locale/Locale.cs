@@ -17,6 +17,9 @@ public class Locale : Behaviour
     /// <summary>The localised list of the four time-unit postfixes, comma-separated.</summary>
     public const string TimeFormatSID = "SID_TIME_FORMAT";
 
+    /// <summary>What every text id begins with.</summary>
+    public const string IdPrefix = "SID_";
+
     /// <summary>The device's language as the operating system reports it; tests put their own here.</summary>
     public static Func<CultureInfo> SystemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
 
@@ -69,7 +72,8 @@ public class Locale : Behaviour
             if (_reported.Add(key)) Log.Warning("No " + CurrentLanguage + " text for " + key + ": showing the English one", this);
             return english;
         }
-        if ((CurrentLocaleDictionary != null || EnglishDictionary != null) && _reported.Add(key))
+        // Only ids are reported: a label may hand in a text already looked up.
+        if ((CurrentLocaleDictionary != null || EnglishDictionary != null) && key.StartsWith(IdPrefix, StringComparison.Ordinal) && _reported.Add(key))
             Log.Warning("No text for " + key + " in any language", this);
         return key;
     }
