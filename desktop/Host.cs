@@ -86,6 +86,12 @@ internal static class Host
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
+        TovrinPlugin.Locale.StartLanguage = null;
+        if (options.Lang is { } lang)
+        {
+            if (TovrinPlugin.Locale.TryParseCode(lang.ToUpperInvariant(), out var chosen)) TovrinPlugin.Locale.StartLanguage = chosen;
+            else Log.Error($"Unknown language '{lang}' for --lang: the device's language is used.");
+        }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
