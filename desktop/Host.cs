@@ -35,6 +35,7 @@ internal static class Host
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
         }
+        using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -85,9 +86,17 @@ internal static class Host
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
+        TovrinPlugin.Locale.StartLanguage = null;
+        if (options.Lang is { } lang)
+        {
+            if (TovrinPlugin.Locale.TryParseCode(lang.ToUpperInvariant(), out var chosen)) TovrinPlugin.Locale.StartLanguage = chosen;
+            else Log.Error($"Unknown language '{lang}' for --lang: the device's language is used.");
+        }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
+        DataPaths.Override = options.DataDir;
+        Log.StartRunLog(DataPaths.Folder);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
@@ -115,10 +124,7 @@ internal static class Host
     public static int RunHeadless(HostOptions options)
     {
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
-        AudioBackend.Device = null;
-        TextMetrics.Measurer = TryMeasurer();
-        Application.isHeadless = true;
-        Services.Interactive = false;
+        GoHeadless();
         if (!LoadFirstScene(options)) return BadOption;
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
@@ -126,6 +132,15 @@ internal static class Host
         Runtime.Shutdown();
         Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
         return 0;
+    }
+
+    /// <summary>No sound device, no window: text measured from the font files, the stand-ins choosing by themselves.</summary>
+    public static void GoHeadless()
+    {
+        AudioBackend.Device = null;
+        TextMetrics.Measurer = TryMeasurer();
+        Application.isHeadless = true;
+        Services.Interactive = false;
     }
 
     /// <summary>The real font measurer when a font can be read without a GPU, else the estimate.</summary>

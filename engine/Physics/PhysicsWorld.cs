@@ -163,6 +163,7 @@ internal sealed class PhysicsWorld
             HardEnds = true;
             try { if (c._staticBody.World != null) Aether.Remove(c._staticBody); }
             finally { HardEnds = false; }
+            ForgetOwners(c._staticBody);
             c._staticBody = null;
         }
         _colliders.Remove(c);
@@ -217,16 +218,33 @@ internal sealed class PhysicsWorld
     /// <summary>Syncs every queued component, also those queued while syncing.</summary>
     private static void Drain<T>(List<T> queue, Action<T> sync) where T : PhysicsComponent2D
     {
-        while (queue.Count > 0)
+        if (queue.Count == 0) return;
+        var batch = Batches<T>.Free.Count > 0 ? Batches<T>.Free.Pop() : new List<T>();
+        try
         {
-            var batch = queue.ToArray();
-            queue.Clear();
-            foreach (var c in batch)
+            while (queue.Count > 0)
             {
-                c._queued = false;
-                sync(c);
+                batch.AddRange(queue);
+                queue.Clear();
+                foreach (var c in batch)
+                {
+                    c._queued = false;
+                    sync(c);
+                }
+                batch.Clear();
             }
         }
+        finally
+        {
+            batch.Clear();
+            Batches<T>.Free.Push(batch);
+        }
+    }
+
+    /// <summary>Lists a drain works through, kept for the next one.</summary>
+    private static class Batches<T>
+    {
+        public static readonly Stack<List<T>> Free = new();
     }
 
     private void DrainMass()
@@ -362,6 +380,16 @@ internal sealed class PhysicsWorld
         foreach (var j in _joints) if (j._joint == null) MarkDirty(j);
     }
 
+    /// <summary>
+    /// A body out of the world no longer names its components: Aether's solver keeps stale entries of
+    /// the bodies it saw (past its counts), and through them the destroyed objects would stay reachable.
+    /// </summary>
+    private static void ForgetOwners(Body b)
+    {
+        foreach (var f in b.FixtureList) f.Tag = null;
+        b.Tag = null;
+    }
+
     private void RemoveBody(Rigidbody2D rb)
     {
         var b = rb._body;
@@ -369,6 +397,7 @@ internal sealed class PhysicsWorld
         HardEnds = true;
         try { if (b.World != null) Aether.Remove(b); }
         finally { HardEnds = false; }
+        ForgetOwners(b);
         rb._body = null;
         _bodies.Remove(rb);
         // Aether took the body's joints with it; colliders fall back to the next body up or to static.
@@ -462,6 +491,7 @@ internal sealed class PhysicsWorld
                     if (f.Body?.World != null) f.Body.Remove(f);
             }
             finally { HardEnds = false; }
+            foreach (var f in c._fixtures) f.Tag = null;
         }
         c._fixtures.Clear();
         if (c._host != null && c._host._body != null) MarkMass(c._host);
@@ -658,9 +688,14 @@ internal sealed class PhysicsWorld
     {
         _orderDirty = false;
         foreach (var rb in _bodies) rb._depth = Depth(rb.transform);
-        var sorted = _bodies.OrderBy(rb => rb._depth).ToList();
-        _bodies.Clear();
-        _bodies.AddRange(sorted);
+        // Stable, in place, and nearly free for a list that is still almost in order.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int j = i - 1;
+            for (; j >= 0 && _bodies[j]._depth > rb._depth; j--) _bodies[j + 1] = _bodies[j];
+            _bodies[j + 1] = rb;
+        }
     }
 
     private static int Depth(Transform t)
