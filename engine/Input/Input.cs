@@ -98,6 +98,7 @@ public static class Input
         KeysReleased.Clear();
         Steps.Clear();
         _pressed = _released = 0;
+        _backUsed = false;
 
         if (frame.Events is { } events) _now = _events = Apply(events, frame);
         else
@@ -185,6 +186,7 @@ public static class Input
         _generation = Runtime.Generation;
         _now = _before = _events = default;
         _swallowed = false;
+        _backUsed = false;
         _pressed = _released = 0;
         KeysNow.Clear();
         KeysBefore.Clear();
@@ -231,8 +233,16 @@ public static class Input
     public static bool GetKeyDown(Keys k) { Sync(); return KeysPressed.Contains(k); }
     public static bool GetKeyUp(Keys k) { Sync(); return KeysReleased.Contains(k); }
 
-    /// <summary>Escape acts as the back key; a modal overlay (<see cref="Swallowed"/>) keeps it from the game.</summary>
-    public static bool BackPressed => !Swallowed && GetKeyDown(Keys.Escape);
+    /// <summary>
+    /// Escape acts as the back key; a modal overlay (<see cref="Swallowed"/>) keeps it from the game, and
+    /// whoever acts on it first (a text field ending its edit) takes it with <see cref="UseBack"/>.
+    /// </summary>
+    public static bool BackPressed => !Swallowed && !_backUsed && GetKeyDown(Keys.Escape);
+
+    /// <summary>Takes this frame's back press: <see cref="BackPressed"/> reads false until the next frame.</summary>
+    public static void UseBack() { Sync(); _backUsed = true; }
+
+    private static bool _backUsed;
 
     /// <summary>Set by a modal overlay that swallows all input below it this frame; a world reset clears it.</summary>
     public static bool Swallowed
