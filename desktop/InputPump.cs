@@ -26,7 +26,7 @@ internal sealed class InputPump : IDisposable
     private Vector2[] _touches = Array.Empty<Vector2>();
     private Keys[] _keys = new Keys[16];
     private int _lastWheel;
-    private bool _wheelKnown, _touchBroken;
+    private bool _wheelKnown, _touchBroken, _wasActive = true;
 
     /// <summary>Whether the window's events reach the game as they come (else once a frame).</summary>
     public bool Watching => _watch != null;
@@ -48,7 +48,12 @@ internal sealed class InputPump : IDisposable
         lock (_gate) _queued.Add(e);
     }
 
-    /// <summary>One frame's input. An inactive window gets pointer moves only, and lets go of whatever was held.</summary>
+    /// <summary>
+    /// One frame's input. Every event the window got counts, also while it is not active: X delivers
+    /// presses only to the window under the pointer and keys only to the focused one, and the library
+    /// reports a gained focus a little after the click that gave it, which must not be lost. A window
+    /// that lost its focus lets go of whatever was still held.
+    /// </summary>
     public void Feed(int width, int height, bool active)
     {
         var frame = _watch != null ? FromEvents(width, height, active) : Poll(height, active);
@@ -72,7 +77,6 @@ internal sealed class InputPump : IDisposable
         {
             if (e.Kind is InputEventKind.Move or InputEventKind.ButtonDown or InputEventKind.ButtonUp)
                 _pointer = new Vector2(e.X * sx, height - e.Y * sy);
-            if (!active && e.Kind != InputEventKind.Move) continue;
             switch (e.Kind)
             {
                 case InputEventKind.Move: _events.Add(InputEvent.Move(_pointer)); break;
@@ -84,7 +88,8 @@ internal sealed class InputPump : IDisposable
             }
         }
         _taking.Clear();
-        if (!active) LetGo();
+        if (!active && _wasActive) LetGo();
+        _wasActive = active;
         return new InputFrame { Events = _events.Count == 0 ? Array.Empty<InputEvent>() : _events.ToArray() };
     }
 
