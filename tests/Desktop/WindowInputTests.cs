@@ -5,16 +5,6 @@ using Xunit.Abstractions;
 
 namespace Tests.Desktop;
 
-/// <summary>A window test that also needs xdotool to play the part of the player.</summary>
-public sealed class PlayerFactAttribute : FactAttribute
-{
-    public PlayerFactAttribute()
-    {
-        if (new DisplayFactAttribute().Skip is { } noDisplay) Skip = noDisplay;
-        else if (!PlayedGame.HasXdotool) Skip = "xdotool is not installed: the window tests that click and type are left out.";
-    }
-}
-
 /// <summary>
 /// The game in its window, driven by xdotool as a player would (the real window events, no shortcuts),
 /// and read back from the window's pixels through the X server.
@@ -30,13 +20,11 @@ public sealed class PlayedGame : IDisposable
 
     public string Window { get; }
 
-    public static bool HasXdotool => OperatingSystem.IsLinux() && Run("xdotool", "version").code == 0;
-
     public PlayedGame(ITestOutputHelper output, string scene)
     {
         _out = output;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--scene", scene, "--seed", "1", "--data-dir", _dataDir })
+        foreach (var a in new[] { WindowTests.DesktopDll, "--scene", scene, "--seed", "1", "--data-dir", _dataDir })
             psi.ArgumentList.Add(a);
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, e) => { lock (_log) _log.AppendLine(e.Data); };
@@ -192,7 +180,7 @@ public class WindowInputTests
 
     public WindowInputTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool Green((int r, int g, int b) c) => c.g > 150 && c.r < 140 && c.b < 140;
+    private static bool Green((int r, int g, int b) c) => c.g > 120 && c.g > c.r + 50 && c.g > c.b + 50;
     private static bool Dimmed((int r, int g, int b) c) => c is { g: >= 0 and < 90 };
 
     private PlayedGame Lobby()
@@ -211,7 +199,7 @@ public class WindowInputTests
         }
     }
 
-    [PlayerFact]
+    [PointerDisplayFact]
     public void A_zero_length_click_opens_the_settings_and_a_tap_of_Esc_closes_them()
     {
         using var game = Lobby();
@@ -220,7 +208,7 @@ public class WindowInputTests
         game.Until("the settings pop-up to close", () => game.Xdo("key", "Escape"), () => Green(game.Pixel(FightButton.x, FightButton.y)));
     }
 
-    [PlayerFact]
+    [PointerDisplayFact]
     public void A_part_dragged_from_the_list_to_an_empty_cell_with_absolute_moves_is_equipped()
     {
         using var game = Lobby();
