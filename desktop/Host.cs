@@ -115,10 +115,7 @@ internal static class Host
     public static int RunHeadless(HostOptions options)
     {
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
-        AudioBackend.Device = null;
-        TextMetrics.Measurer = TryMeasurer();
-        Application.isHeadless = true;
-        Services.Interactive = false;
+        GoHeadless();
         if (!LoadFirstScene(options)) return BadOption;
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
@@ -126,6 +123,15 @@ internal static class Host
         Runtime.Shutdown();
         Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
         return 0;
+    }
+
+    /// <summary>No sound device, no window: text measured from the font files, the stand-ins choosing by themselves.</summary>
+    public static void GoHeadless()
+    {
+        AudioBackend.Device = null;
+        TextMetrics.Measurer = TryMeasurer();
+        Application.isHeadless = true;
+        Services.Interactive = false;
     }
 
     /// <summary>The real font measurer when a font can be read without a GPU, else the estimate.</summary>

@@ -217,16 +217,33 @@ internal sealed class PhysicsWorld
     /// <summary>Syncs every queued component, also those queued while syncing.</summary>
     private static void Drain<T>(List<T> queue, Action<T> sync) where T : PhysicsComponent2D
     {
-        while (queue.Count > 0)
+        if (queue.Count == 0) return;
+        var batch = Batches<T>.Free.Count > 0 ? Batches<T>.Free.Pop() : new List<T>();
+        try
         {
-            var batch = queue.ToArray();
-            queue.Clear();
-            foreach (var c in batch)
+            while (queue.Count > 0)
             {
-                c._queued = false;
-                sync(c);
+                batch.AddRange(queue);
+                queue.Clear();
+                foreach (var c in batch)
+                {
+                    c._queued = false;
+                    sync(c);
+                }
+                batch.Clear();
             }
         }
+        finally
+        {
+            batch.Clear();
+            Batches<T>.Free.Push(batch);
+        }
+    }
+
+    /// <summary>Lists a drain works through, kept for the next one.</summary>
+    private static class Batches<T>
+    {
+        public static readonly Stack<List<T>> Free = new();
     }
 
     private void DrainMass()
@@ -658,9 +675,14 @@ internal sealed class PhysicsWorld
     {
         _orderDirty = false;
         foreach (var rb in _bodies) rb._depth = Depth(rb.transform);
-        var sorted = _bodies.OrderBy(rb => rb._depth).ToList();
-        _bodies.Clear();
-        _bodies.AddRange(sorted);
+        // Stable, in place, and nearly free for a list that is still almost in order.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int j = i - 1;
+            for (; j >= 0 && _bodies[j]._depth > rb._depth; j--) _bodies[j + 1] = _bodies[j];
+            _bodies[j + 1] = rb;
+        }
     }
 
     private static int Depth(Transform t)
