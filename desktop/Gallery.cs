@@ -139,6 +139,7 @@ internal static class Gallery
         o.Scene = shot.Scene;
         o.Seed = options.Seed ?? 1;
         o.DataDir = dataDir;
+        o.Lang = options.Lang;
         // Templates and configurations live in the world that is reset: they load again.
         Assets.Reset();
         ConfigAssets.Clear();

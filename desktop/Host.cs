@@ -35,6 +35,7 @@ internal static class Host
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
         }
+        using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -85,9 +86,17 @@ internal static class Host
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
+        TovrinPlugin.Locale.StartLanguage = null;
+        if (options.Lang is { } lang)
+        {
+            if (TovrinPlugin.Locale.TryParseCode(lang.ToUpperInvariant(), out var chosen)) TovrinPlugin.Locale.StartLanguage = chosen;
+            else Log.Error($"Unknown language '{lang}' for --lang: the device's language is used.");
+        }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         EngineSetup.InstallContent(assemblies);
+        DataPaths.Override = options.DataDir;
+        Log.StartRunLog(DataPaths.Folder);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.

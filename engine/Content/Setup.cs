@@ -20,11 +20,18 @@ public static class EngineSetup
         SceneManager.FallbackBuilder = SceneFromCatalog;
     }
 
-    /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>).</summary>
+    /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>), writing every change within a second.</summary>
     public static void InstallPrefs(string? dataDir)
     {
+        if (Prefs.Store is FilePrefsStore old)
+        {
+            old.Save();
+            old.DisableAutoSave();
+        }
         DataPaths.Override = dataDir;
-        Prefs.Store = FilePrefsStore.InDataFolder();
+        var store = FilePrefsStore.InDataFolder();
+        store.EnableAutoSave(FilePrefsStore.DefaultAutoSaveDelay);
+        Prefs.Store = store;
     }
 
     private static object? ResolveAsset(string address, Type type)
@@ -126,6 +133,25 @@ public static class Spawn
             done(go);
         }
         Run().Forget();
+    }
+
+    /// <summary>How many instances made here are held with their template loads.</summary>
+    public static int LiveInstanceCount => Instances.Count;
+
+    /// <summary>
+    /// Gives back the template loads of instances that are gone (their scene unloaded, or destroyed some other
+    /// way), so that nothing of an old scene stays reachable from here. The scene manager calls it after every
+    /// unload.
+    /// </summary>
+    public static int ReleaseDestroyed()
+    {
+        if (Instances.Count == 0) return 0;
+        var gone = new List<GameObject>();
+        foreach (var go in Instances.Keys)
+            if (!EngineObject.Exists(go)) gone.Add(go);
+        foreach (var go in gone)
+            if (Instances.Remove(go, out var h)) h.Release();
+        return gone.Count;
     }
 
     /// <summary>Destroys an instance made here and gives its template load back.</summary>

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR,
-/// --fullscreen, --window WxH, --gallery DIR.
+/// --lang CODE, --fullscreen, --window WxH, --gallery DIR.
 /// </summary>
 public sealed class HostOptions
 {
@@ -14,6 +14,8 @@ public sealed class HostOptions
     public int? Seed;
     public string? Screenshot;
     public string? DataDir;
+    /// <summary>A language code to start in instead of the device's language ("DE", "JA").</summary>
+    public string? Lang;
     public bool Fullscreen;
     /// <summary>The window's size in pixels (--window WxH); null keeps 1280 × 720.</summary>
     public (int Width, int Height)? Window;
@@ -50,6 +52,7 @@ public sealed class HostOptions
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--lang": o.Lang = Next(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--window": o.Window = ParseSize(a, Next(), o.Errors); break;
                 case "--gallery": o.Gallery = Next(); break;
@@ -77,6 +80,6 @@ public sealed class HostOptions
     public const int MinWindowSide = 64, MaxWindowSide = 8192;
 
     public const string Usage =
-        "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --fullscreen"
+        "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --lang CODE  --fullscreen"
         + "  --window WxH  --gallery DIR";
 }

@@ -163,6 +163,7 @@ internal sealed class PhysicsWorld
             HardEnds = true;
             try { if (c._staticBody.World != null) Aether.Remove(c._staticBody); }
             finally { HardEnds = false; }
+            ForgetOwners(c._staticBody);
             c._staticBody = null;
         }
         _colliders.Remove(c);
@@ -379,6 +380,16 @@ internal sealed class PhysicsWorld
         foreach (var j in _joints) if (j._joint == null) MarkDirty(j);
     }
 
+    /// <summary>
+    /// A body out of the world no longer names its components: Aether's solver keeps stale entries of
+    /// the bodies it saw (past its counts), and through them the destroyed objects would stay reachable.
+    /// </summary>
+    private static void ForgetOwners(Body b)
+    {
+        foreach (var f in b.FixtureList) f.Tag = null;
+        b.Tag = null;
+    }
+
     private void RemoveBody(Rigidbody2D rb)
     {
         var b = rb._body;
@@ -386,6 +397,7 @@ internal sealed class PhysicsWorld
         HardEnds = true;
         try { if (b.World != null) Aether.Remove(b); }
         finally { HardEnds = false; }
+        ForgetOwners(b);
         rb._body = null;
         _bodies.Remove(rb);
         // Aether took the body's joints with it; colliders fall back to the next body up or to static.
@@ -479,6 +491,7 @@ internal sealed class PhysicsWorld
                     if (f.Body?.World != null) f.Body.Remove(f);
             }
             finally { HardEnds = false; }
+            foreach (var f in c._fixtures) f.Tag = null;
         }
         c._fixtures.Clear();
         if (c._host != null && c._host._body != null) MarkMass(c._host);
