@@ -6,15 +6,18 @@ using Microsoft.Xna.Framework.Input;
 namespace Desktop;
 
 /// <summary>
-/// The window: 1280 × 720 unless --window says otherwise, resizable, vsync, F11 full screen. Each update feeds input and runs one engine
-/// frame; each draw renders the cameras and screen passes. Focus changes reach the application, closing
-/// the window shuts the engine down, and <see cref="Application.Quit"/> closes the window.
+/// The window: 1280 × 720 unless --window says otherwise, resizable, vsync, F11 full screen. Each update
+/// feeds input and runs one engine frame; each draw renders the cameras and screen passes, and where
+/// vsync does not pace the window a limiter holds it to the display's rate (60 frames a second at least).
+/// Focus changes reach the application, closing the window shuts the engine down, and
+/// <see cref="Application.Quit"/> closes the window.
 /// </summary>
 internal sealed class OrmundGame : Game
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
     private readonly InputPump _input = new();
+    private FrameLimiter _limiter = new(FrameLimiter.DefaultRate);
     private GpuSink? _sink;
     private DesktopAudio? _audio;
     private int _frames;
@@ -47,6 +50,7 @@ internal sealed class OrmundGame : Game
     {
         Started = true;
         _input.Attach(Window);
+        _limiter = new FrameLimiter(FrameLimiter.RateFor(SdlEvents.RefreshRate(Window)));
         Window.ClientSizeChanged += (_, _) => OnResize();
         Activated += (_, _) => { Application.SetFocused(true); Application.SetPaused(false); };
         Deactivated += (_, _) => { Application.SetFocused(false); Application.SetPaused(true); };
@@ -128,7 +132,7 @@ internal sealed class OrmundGame : Game
     {
         if (_finishing || _shutDown) return;
         SyncScreen();
-        _input.Feed(Screen.height, IsActive);
+        _input.Feed(Screen.width, Screen.height, IsActive);
         if (Engine.Input.GetKeyDown(Keys.F11)) ToggleFullScreen();
         Runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _audio?.SetPaused(Application.isPaused);
@@ -151,6 +155,12 @@ internal sealed class OrmundGame : Game
         if (_finishing) Exit();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _limiter.Wait();
+    }
+
     private void ShutDown()
     {
         if (_shutDown) return;
@@ -166,6 +176,7 @@ internal sealed class OrmundGame : Game
         {
             _sink?.Dispose();
             _sink = null;
+            _input.Dispose();
             if (AudioBackend.Device == _audio) AudioBackend.Device = null;
         }
         base.Dispose(disposing);

@@ -25,7 +25,7 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
+    internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     private (int code, string output) RunDesktop(params string[] args)
     {

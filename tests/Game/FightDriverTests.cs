@@ -146,6 +146,29 @@ public class FightDriverTests : CoreTestBase
     }
 
     [Fact]
+    public void Esc_opens_the_leave_confirmation_closes_it_again_and_after_the_end_does_nothing()
+    {
+        var mode = StartFight();
+        var leave = EngineObject.FindObjectOfType<UICombatLeavePanel>(true)!;
+        TapBack();
+        Frames(5, Dt);
+        Assert.True(leave.gameObject.activeInHierarchy);
+        Assert.False(mode.bRunning);
+
+        TapBack();
+        Frames(5, Dt);
+        Assert.False(leave.gameObject.activeInHierarchy);
+        Assert.True(mode.bRunning);
+
+        mode.OnCombatLeave();
+        Frames(5, Dt);
+        TapBack();
+        Frames(5, Dt);
+        Assert.False(leave.gameObject.activeInHierarchy);
+        Assert.True(mode.bCombatOver);
+    }
+
+    [Fact]
     public void A_leave_opened_during_the_start_pause_keeps_the_fight_paused_until_the_player_stays()
     {
         LoadGameConfigs();

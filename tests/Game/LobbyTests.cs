@@ -206,6 +206,16 @@ public class LobbyDriverTests : LobbySceneTestBase
         Assert.All(UI.HideOnConstructorActive, e => Assert.Equal(e.ShownPosition, ((RectTransform)e.transform).anchoredPosition));
         Assert.True(Ads.Banners.Last());
         Assert.Equal(new[] { true, false }, heard);
+
+        // Esc closes the open builder as its close button does; with nothing open it changes nothing.
+        Lobby.ToggleConstructionMode(true);
+        Frames(30);
+        TapBack();
+        Frames(30);
+        TapBack();
+        Frames(30);
+        Assert.Equal(new[] { true, false, true, false }, heard);
+        Assert.All(UI.HideOnConstructorActive, e => Assert.Equal(e.ShownPosition, ((RectTransform)e.transform).anchoredPosition));
     }
 
     [Theory]
