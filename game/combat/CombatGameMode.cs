@@ -353,9 +353,10 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         }
         bCombatOver = true;
         CState?.StopCars();
+        var loser = CState?.GetCar(WinnerID == 0 ? 1 : 0);
         Log.Info(left
             ? $"The fight is over after {ElpasedTime:0.0} s: the player left."
-            : $"The fight is over after {ElpasedTime:0.0} s: the {(WinnerID == 0 ? "player" : "opponent")} won.");
+            : $"The fight is over after {ElpasedTime:0.0} s, decided by {loser?.PilotLostTo ?? Car.ByWeapon}: the {(WinnerID == 0 ? "player" : "opponent")} won.");
         CombatOver_UpdateStats(WinnerID == 0);
         if (!left)
         {

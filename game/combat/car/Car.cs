@@ -43,6 +43,14 @@ public class Car : Behaviour
 
     [NonSerializedField] public VFXRagdollChar? VFXRagdolCharOnDestroy;
 
+    /// <summary>How the car lost its pilot ("a weapon", "the spikes", ...); none while it has one.</summary>
+    [NonSerializedField] public string? PilotLostTo;
+
+    public const string ByWeapon = "a weapon";
+    public const string ByOwnWeapon = "its own weapon";
+    public const string BySpikes = "the spikes";
+    public const string ByLeaving = "leaving the fight";
+
     private Transform? m_pilotTransform;
 
     /// <summary>The pilot part's transform; absent once that part is destroyed.</summary>
@@ -148,7 +156,18 @@ public class Car : Behaviour
     public void DestroyCar()
     {
         if (ActiveParts == null) return;
-        foreach (var part in ActiveParts.ToArray()) part.DestroySparePart();
+        foreach (var part in ActiveParts.ToArray()) part.TakeOut(ByLeaving);
+    }
+
+    /// <summary>What destroyed a part of this car: the reason it was taken out, else the dealer of its last hit.</summary>
+    public string LossCause(SparePartBase Part)
+    {
+        if (Part.TakenOutBy != null) return Part.TakenOutBy;
+        var dealer = Part.MyHealth?.LastDamage;
+        if (dealer == null) return ByWeapon;
+        if (dealer.GetComponentInParent<EnvironmentSideBorder>(true) != null) return BySpikes;
+        var owner = dealer.GetComponentInParent<SparePartBase>(true);
+        return owner != null && ReferenceEquals(owner.MyCar, this) ? ByOwnWeapon : ByWeapon;
     }
 
     private void ForEachPart(Action<SparePartBase> act)
@@ -257,6 +276,7 @@ public class Car : Behaviour
         e_onPartDestroy?.Invoke(Part);
         if (Part.MyPart?.MyType == FSparePart.EType.PILOT)
         {
+            PilotLostTo ??= LossCause(Part);
             DestroyRagdollVFX(Part.transform.position);
             EventOnCarDestroyed?.Invoke(this);
         }

@@ -73,6 +73,7 @@ public class CombatEnvironment : Behaviour
         if (mode.ElpasedTime >= SideSafeTime)
         {
             bSpikesOn = true;
+            Log.Info($"The spikes are out after {mode.ElpasedTime:0.0} s.");
             ToggleSideSpikes(true);
         }
     }
