@@ -78,6 +78,22 @@ public static class Parts
         m_Motor = new { motorSpeed = speed, maxMotorTorque = torque },
     };
 
+    /// <summary>
+    /// A rope from a point of the root to a moving piece's origin: however hard the piece is hit or flung,
+    /// it never gets further than <paramref name="length"/> from that point, so a sprung piece cannot be
+    /// torn off its slide (which the slide's own solver would then snap back across the arena).
+    /// </summary>
+    private static object TravelLimit(string piece, float rootX, float rootY, float length) => new
+    {
+        m_ConnectedBody = Ref(piece + "#Rigidbody2D"),
+        m_Anchor = V(rootX, rootY),
+        m_ConnectedAnchor = V(0, 0),
+        m_AutoConfigureConnectedAnchor = false,
+        m_Distance = length,
+        m_AutoConfigureDistance = false,
+        m_MaxDistanceOnly = true,
+    };
+
     /// <summary>Friction and bounce of the colliders on an object.</summary>
     public static Node Material(Node n, float friction, float bounciness = 0f) =>
         n.With("ColliderMaterial", new { Friction = friction, Bounciness = bounciness });
@@ -171,6 +187,7 @@ public static class Parts
             m_Motor = new { motorSpeed = 0f, maxMotorTorque = 60f },
             m_Suspension = new { dampingRatio = 0.7f, frequency = 6f, angle = 90f },
         });
+        root.With("DistanceJoint2D", TravelLimit("Wheel", 0, -drop, 0.2f));
         var wheel = new Node("Wheel", 0, -drop)
             .With("Rigidbody2D", new { m_Mass = mass, m_AngularDrag = 0.05f })
             .With("CircleCollider2D", new { m_Radius = radius });
@@ -215,6 +232,7 @@ public static class Parts
             m_UseMotor = false,
             m_Suspension = new { dampingRatio = 0.35f, frequency = 3.5f, angle = 90f },
         });
+        root.With("DistanceJoint2D", TravelLimit("Top", 0, 0.36f, 0.3f));
         // The top cap keeps the bottom cap's angle.
         root.With("RelativeJoint2D", new { m_ConnectedBody = Ref("Top#Rigidbody2D"), m_MaxForce = 0f, m_MaxTorque = 400f, m_AutoConfigureOffset = false });
         var top = new Node("Top", 0, 0.36f).With("Rigidbody2D", new { m_Mass = 0.4f });

@@ -50,6 +50,28 @@ public class Car : Behaviour
     public const string ByOwnWeapon = "its own weapon";
     public const string BySpikes = "the spikes";
     public const string ByLeaving = "leaving the fight";
+    public const string ByFall = "a fall";
+    public const string ByLeavingArena = "leaving the arena";
+    public const string ByBrokenPhysics = "broken physics";
+
+    /// <summary>
+    /// The physics took a body out (broken state, or out of the world): a part's body costs the part,
+    /// through the part's own destruction, so a pilot lost this way decides the fight; any other body
+    /// (a projectile, a ragdoll's limb) just goes out of play.
+    /// </summary>
+    public static void OnBodyTakenOut(Rigidbody2D Body, BodyLoss Loss)
+    {
+        if (!EngineObject.Exists(Body)) return;
+        var part = Body.GetComponentInParent<SparePartBase>(true);
+        if (part != null)
+        {
+            part.TakeOut(Loss switch { BodyLoss.BelowWorld => ByFall, BodyLoss.OutOfWorld => ByLeavingArena, _ => ByBrokenPhysics });
+            return;
+        }
+        // Put away, then ready to simulate again should its object come back into play (a pooled projectile).
+        Body.gameObject.SetActive(false);
+        Body.simulated = true;
+    }
 
     private Transform? m_pilotTransform;
 

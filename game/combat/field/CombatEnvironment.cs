@@ -27,6 +27,12 @@ public class CombatEnvironment : Behaviour
     /// <summary>The spikes have been brought out in this fight.</summary>
     public bool bSpikesOn;
 
+    /// <summary>Corners of the world, far beyond the arena: a body outside it is out of the fight.</summary>
+    public Vector2 WorldMin = new(-40f, -15f);
+    public Vector2 WorldMax = new(40f, 100f);
+
+    public override void Awake() => Physics2D.worldBounds = new WorldBounds(WorldMin.X, WorldMin.Y, WorldMax.X, WorldMax.Y);
+
     /// <summary>Picks the background: one of <see cref="BGMeshes"/> on every holder.</summary>
     public void Init()
     {
