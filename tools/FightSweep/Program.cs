@@ -6,13 +6,13 @@ namespace FightSweep;
 
 /// <summary>
 /// Runs the stand-alone fight without a window for a range of seeds, several at once, and prints how the
-/// fights went: decided or not, the exit codes, broken physics, the median length, the share decided
+/// fights went: decided or not, the exit codes, non-finite physics, the median length, the share decided
 /// before the spikes came out and how each was decided.
 ///
 ///   dotnet run --project tools/FightSweep -- [--seeds 1-300] [--jobs N] [--game Desktop.dll] [--list] [--check]
 ///
 /// The game must be built first (dotnet build). --check makes the exit code 1 when a fight was not decided,
-/// exited non-zero or lost a body to broken physics.
+/// exited non-zero or had a body whose state stopped being finite.
 /// </summary>
 public static class Program
 {
@@ -64,7 +64,7 @@ public static class Program
         {
             Console.WriteLine($"{"seed",5} {"exit",4} {"length",7} {"spikes",6}  decided by");
             foreach (var r in results)
-                Console.WriteLine($"{r.Seed,5} {r.ExitCode,4} {(r.Length is float l ? l.ToString("0.0", CultureInfo.InvariantCulture) : "-"),7} {(r.SpikesAt is float s ? s.ToString("0.0", CultureInfo.InvariantCulture) : "-"),6}  {r.DecidedBy ?? "(undecided)"}{(r.NonFinite > 0 ? $"  [{r.NonFinite} bodies lost to broken physics]" : "")}");
+                Console.WriteLine($"{r.Seed,5} {r.ExitCode,4} {(r.Length is float l ? l.ToString("0.0", CultureInfo.InvariantCulture) : "-"),7} {(r.SpikesAt is float s ? s.ToString("0.0", CultureInfo.InvariantCulture) : "-"),6}  {r.DecidedBy ?? "(undecided)"}{(r.NonFinite > 0 ? $"  [{r.NonFinite} bodies with non-finite state]" : "")}");
             Console.WriteLine();
         }
         var summary = Summary.Of(results);
@@ -150,8 +150,9 @@ public sealed class LogReader
     private static readonly Regex Decided = new(@"The fight is over after ([0-9.,]+) s, decided by (.+?): the (player|opponent) won\.", RegexOptions.Compiled);
     // "The spikes are out after 20.0 s."
     private static readonly Regex Spikes = new(@"The spikes are out after ([0-9.,]+) s\.", RegexOptions.Compiled);
-    // The physics guard: "... was taken out of the physics: ..."
-    private const string Lost = "was taken out of the physics";
+    // The physics guard: "... was taken out of the physics: its state is not finite ..." (or "... it left the world ...").
+    private const string NotFinite = "its state is not finite";
+    private const string BrokenKinematic = "had a broken state";
 
     private readonly int _seed;
     private float? _length, _spikes;
@@ -162,7 +163,7 @@ public sealed class LogReader
 
     public void Read(string line)
     {
-        if (line.Contains(Lost, StringComparison.Ordinal)) _lost++;
+        if (line.Contains(NotFinite, StringComparison.Ordinal) || line.Contains(BrokenKinematic, StringComparison.Ordinal)) _lost++;
         var m = Decided.Match(line);
         if (m.Success && _by == null)
         {
@@ -212,7 +213,7 @@ public sealed class Summary
         string Seeds(List<int> l) => l.Count == 0 ? "" : "  seeds " + string.Join(", ", l.Take(20)) + (l.Count > 20 ? ", ..." : "");
         w.WriteLine($"  {"decided",-28} {Decided,5} / {Runs}{Seeds(Undecided)}");
         w.WriteLine($"  {"exit 0",-28} {ExitZero,5} / {Runs}{Seeds(BadExit)}");
-        w.WriteLine($"  {"broken physics (bodies lost)",-28} {NonFinite,5}{Seeds(Broken)}");
+        w.WriteLine($"  {"non-finite physics",-28} {NonFinite,5}{Seeds(Broken)}");
         w.WriteLine($"  {"median length",-28} {(Median is float m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-"),7}");
         w.WriteLine($"  {"decided before the spikes",-28} {BeforeSpikes,5}   {Pct(BeforeSpikes)}");
         foreach (var (how, count) in By)

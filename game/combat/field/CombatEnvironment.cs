@@ -70,10 +70,18 @@ public class CombatEnvironment : Behaviour
         ToggleSideSpikes(false);
     }
 
+    /// <summary>Every wall with an end has reached it (logged once).</summary>
+    public bool bWallsMet { get; private set; }
+
     public override void Update()
     {
         if (!CombatGameMode.Exist) return;
         var mode = CombatGameMode.I;
+        if (!bWallsMet && SideBorders.Count > 0 && SideBorders.All(b => !Exists(b) || b!.bAtEnd))
+        {
+            bWallsMet = true;
+            Log.Info($"The walls have met after {mode.ElpasedTime:0.0} s.");
+        }
         // Once the fight is over the spikes stay in, however long the end screen stays open.
         if (!mode.bRunning || mode.bCombatOver || bSpikesOn) return;
         if (mode.ElpasedTime >= SideSafeTime)
