@@ -18,6 +18,9 @@ public class Car : Behaviour
     public const string PilotDestroyTag = "VFX_PilotDestroy";
     public const int CharacterCount = 5;
 
+    /// <summary>The physics layer of the tyres: tyres roll on the ground and hit parts, never rub on other tyres.</summary>
+    public const int TyreLayer = 8;
+
     public delegate void OnCarDestroyed(Car C);
 
     /// <summary>Raised when a pilot part of the car is destroyed, inside that destruction.</summary>
@@ -125,6 +128,7 @@ public class Car : Behaviour
     /// <summary>Starts the car: parts in list order, the wheels' direction, the shadow, physics on.</summary>
     public void BeginPlay()
     {
+        Physics2D.IgnoreLayerCollision(TyreLayer, TyreLayer);
         if (ActiveParts != null)
             foreach (var part in ActiveParts.ToArray()) part.BeginPlay();
         SetMoveDirection(ID != 0 ? ESide.LEFT : ESide.RIGHT);
