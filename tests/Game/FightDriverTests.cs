@@ -320,4 +320,22 @@ public class FightDriverTests : CoreTestBase
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("SparePart_PILOT") && e.Message.Contains("not finite"));
         Assert.Contains(Log.Entries, e => e.Message.Contains("decided by broken physics: the player won."));
     }
+
+    [Fact]
+    public void At_the_start_the_two_cars_fill_at_least_a_third_of_the_picture()
+    {
+        Rng.InitState(5);
+        var mode = StartFight(withHub: false);
+        // The start view blends into the fight view.
+        Frames(90, Dt);
+        var cam = Camera.main!;
+        float width = 2f * cam.orthographicSize * cam.aspect;
+        var xs = mode.CState!.Cars!.SelectMany(c => c.ActiveParts!).Select(p => p.transform.position.X).ToList();
+        float span = xs.Max() - xs.Min() + 1f;
+        Assert.True(span >= width / 3f, $"the cars span {span:0.0} of {width:0.0} units");
+        // Both cars are inside the picture.
+        float left = cam.transform.position.X - width / 2f, right = cam.transform.position.X + width / 2f;
+        Assert.InRange(xs.Min(), left, right);
+        Assert.InRange(xs.Max(), left, right);
+    }
 }

@@ -97,6 +97,18 @@ public static class Parts
         m_MaxDistanceOnly = true,
     };
 
+    /// <summary>
+    /// Limits a sprung piece to <paramref name="travel"/> either way along a vertical slide through (x, y)
+    /// of the root: two ropes from points one unit above and one unit below its rest place (a rope that
+    /// starts at the piece's own rest place would have no direction there).
+    /// </summary>
+    private static Node SlideLimits(Node root, string piece, float x, float y, float travel)
+    {
+        foreach (float side in new[] { -1f, 1f })
+            root.With("DistanceJoint2D", TravelLimit(piece, x, y + side, 1f + travel));
+        return root;
+    }
+
     /// <summary>Friction and bounce of the colliders on an object.</summary>
     public static Node Material(Node n, float friction, float bounciness = 0f) =>
         n.With("ColliderMaterial", new { Friction = friction, Bounciness = bounciness });
@@ -193,7 +205,7 @@ public static class Parts
             m_Motor = new { motorSpeed = 0f, maxMotorTorque = 35f },
             m_Suspension = new { dampingRatio = 0.7f, frequency = 8f, angle = 90f },
         });
-        root.With("DistanceJoint2D", TravelLimit("Wheel", 0, -drop, travel));
+        SlideLimits(root, "Wheel", 0, -drop, travel);
         // Tyres sit on their own layer: tyres never rub on tyres (the car keeps that layer from touching itself).
         var wheel = new Node("Wheel", 0, -drop).Layer(TyreLayer)
             .With("Rigidbody2D", new { m_Mass = mass, m_AngularDrag = 0.05f })
@@ -244,7 +256,7 @@ public static class Parts
                 m_UseMotor = false,
                 m_Suspension = new { dampingRatio = 0.35f, frequency = 5f, angle = 90f },
             });
-        root.With("DistanceJoint2D", TravelLimit("Top", 0, 0.36f, 0.3f));
+        SlideLimits(root, "Top", 0, 0.36f, 0.3f);
         var top = new Node("Top", 0, 0.36f).With("Rigidbody2D", new { m_Mass = 0.4f });
         Box(top, 0.96f, 0.28f);
         top.Child(Picture("Cap", Sprite("Spring", "CapTop", entry.Rarity), OrderPart));
