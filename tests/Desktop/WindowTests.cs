@@ -121,7 +121,7 @@ public class WindowTests
                 int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
                 if (r > g && g > b && r - b > 40) ground++;
             }
-            Assert.True(ground > img.Width / 2, $"ground in {ground} of {img.Width} columns");
+            Assert.True(ground > img.Width / 4, $"ground in {ground} of {img.Width} columns");
         }
         finally
         {

@@ -21,6 +21,13 @@ public class CombatCamera : Behaviour
     public VirtualCamera? CombatVCam;
     public float DefaultTrackRadius = 3f;
 
+    /// <summary>A member of the group that stays on the ground under the live cars, so the picture shows
+    /// what they stand on; like every member other than the cars it counts only while it fits.</summary>
+    public Transform? GroundMark;
+
+    /// <summary>World height of the ground.</summary>
+    public float GroundY;
+
     /// <summary>The pilots of the cars in the fight, as tracked at the start: the members that stand for live cars.</summary>
     private readonly List<Transform> m_carPilots = new();
 
@@ -50,6 +57,7 @@ public class CombatCamera : Behaviour
         if (!Exists(TGroup) || !Exists(CombatVCam)) return;
         var cam = Camera.main;
         float aspect = cam != null ? cam.aspect : 16f / 9f;
+        FollowGround();
         KeepCarsInView(TGroup!.m_Targets, m_carPilots, aspect, CombatVCam!.maxOrthographicSize, CombatVCam.framePadding);
     }
 
@@ -84,6 +92,23 @@ public class CombatCamera : Behaviour
         foreach (var m in members)
             if (!live.Contains(m) && Alive(m.target) && Fits(m, first: false)) counted.Add(m);
         foreach (var m in members) m.weight = counted.Contains(m) ? MemberWeight : 0f;
+    }
+
+    /// <summary>The ground mark under the middle of the live cars.</summary>
+    private void FollowGround()
+    {
+        if (!Exists(GroundMark)) return;
+        float sum = 0f;
+        int n = 0;
+        foreach (var pilot in m_carPilots)
+        {
+            if (!Exists(pilot) || pilot.gameObject.IsDestroyPending) continue;
+            sum += pilot.position.X;
+            n++;
+        }
+        if (n == 0) return;
+        var p = GroundMark!.position;
+        GroundMark.position = new Microsoft.Xna.Framework.Vector3(sum / n, GroundY, p.Z);
     }
 
     /// <summary>Hands the view from the start camera to the combat camera (the rig blends between them).</summary>
