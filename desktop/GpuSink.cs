@@ -126,6 +126,46 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         _quads++;
     }
 
+    /// <summary>A quad with a colour at each vertex: drawn as two triangles outside the sprite batch.</summary>
+    public void DrawGradientQuad(in Matrix quadToSpace, Color bottomLeft, Color bottomRight, Color topLeft, Color topRight)
+    {
+        if (!_begun || _clip.Width <= 0 || _clip.Height <= 0) return;
+        var m = quadToSpace * _passToWindow;
+        if (Outside(m)) return;
+        Vector3 At(float u, float v)
+        {
+            var p = Vector2.Transform(new Vector2(u, v), m);
+            return new Vector3(p, 0f);
+        }
+        _gradient[0] = new VertexPositionColor(At(0, 0), bottomLeft);
+        _gradient[1] = new VertexPositionColor(At(1, 0), bottomRight);
+        _gradient[2] = new VertexPositionColor(At(0, 1), topLeft);
+        _gradient[3] = new VertexPositionColor(At(1, 1), topRight);
+        _gradient[4] = _gradient[2];
+        _gradient[5] = _gradient[1];
+
+        _batch.End();
+        var vp = _device.Viewport;
+        _effect ??= new BasicEffect(_device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, -1, 1);
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
+        _device.ScissorRectangle = _clip;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _gradient, 0, 2);
+        }
+        StartBatch();
+        _quads++;
+    }
+
+    private readonly VertexPositionColor[] _gradient = new VertexPositionColor[6];
+    private BasicEffect? _effect;
+
     /// <summary>The quad's window box misses the current clip.</summary>
     private bool Outside(in Matrix m)
     {
@@ -198,10 +238,17 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Frees every uploaded texture (after a world reset); textures still in use upload again when drawn.</summary>
+    public void ReleaseTextures()
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTextures();
+        _effect?.Dispose();
         _batch.Dispose();
     }
 }

@@ -33,6 +33,11 @@ internal static class Host
             return BadOption;
         }
 
+        if (options.Gallery != null && (options.Headless || !DisplayAvailable()))
+        {
+            Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
+            return BadOption;
+        }
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -48,7 +53,7 @@ internal static class Host
             game.Run();
             return game.ExitCode;
         }
-        catch (Exception e) when (game == null || !game.Started)
+        catch (Exception e) when ((game == null || !game.Started) && options.Gallery == null)
         {
             // No window could be opened (no display, no GL): the game still runs, without one.
             Log.Warning($"The window could not be opened ({e.GetType().Name}: {e.Message}); running without a window.");
@@ -90,7 +95,6 @@ internal static class Host
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
         Runtime.RunAppLoadHooks(assemblies);
-        DemoScenes.Register();
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });
     }
@@ -99,7 +103,7 @@ internal static class Host
     private static Assembly[] GameAssemblies()
     {
         var list = new List<Assembly> { typeof(Runtime).Assembly };
-        foreach (var name in new[] { "Framework", "Game", "Services" })
+        foreach (var name in new[] { "Framework", "Game", "Showcase" })
         {
             try { list.Add(Assembly.Load(name)); }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }

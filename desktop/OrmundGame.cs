@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework.Input;
 namespace Desktop;
 
 /// <summary>
-/// The window: 1280 × 720, resizable, vsync, F11 full screen. Each update feeds input and runs one engine
+/// The window: 1280 × 720 unless --window says otherwise, resizable, vsync, F11 full screen. Each update feeds input and runs one engine
 /// frame; each draw renders the cameras and screen passes. Focus changes reach the application, closing
 /// the window shuts the engine down, and <see cref="Application.Quit"/> closes the window.
 /// </summary>
@@ -30,8 +30,8 @@ internal sealed class OrmundGame : Game
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = options.Window?.Width ?? 1280,
+            PreferredBackBufferHeight = options.Window?.Height ?? 720,
             SynchronizeWithVerticalRetrace = true,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
@@ -59,9 +59,16 @@ internal sealed class OrmundGame : Game
         _sink = new GpuSink(GraphicsDevice);
         Fonts.EnsureDefault();
         TextMetrics.Measurer = new FontMeasurer();
+        SyncScreen();
+        if (_options.Gallery is { } folder)
+        {
+            ExitCode = Gallery.Run(GraphicsDevice, _sink, _options, folder);
+            _finishing = true;
+            Exit();
+            return;
+        }
         _audio = DesktopAudio.TryOpen();
         AudioBackend.Device = _audio;
-        SyncScreen();
         if (!Host.LoadFirstScene(_options))
         {
             ExitCode = Host.BadOption;
@@ -109,12 +116,12 @@ internal sealed class OrmundGame : Game
         SyncScreen();
     }
 
-    /// <summary>Full screen takes the display's size (borderless); a window goes back to 1280 × 720.</summary>
+    /// <summary>Full screen takes the display's size (borderless); a window goes back to its size (1280 × 720 unless told).</summary>
     private void SizeBackBuffer(bool fullScreen)
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : 1280;
-        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : 720;
+        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : _options.Window?.Width ?? 1280;
+        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : _options.Window?.Height ?? 720;
     }
 
     protected override void Update(GameTime gameTime)
@@ -124,6 +131,7 @@ internal sealed class OrmundGame : Game
         _input.Feed(Screen.height, IsActive);
         if (Engine.Input.GetKeyDown(Keys.F11)) ToggleFullScreen();
         Runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.SetPaused(Application.isPaused);
         _audio?.Update();
         _frames++;
         if (Runtime.QuitRequested || (_options.Frames is { } n && _frames >= n)) _finishing = true;

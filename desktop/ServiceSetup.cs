@@ -5,8 +5,8 @@ namespace Desktop;
 
 /// <summary>
 /// Puts the service stand-ins in their desktop form: interactive overlays in a window (scripted with no
-/// window, where no one can choose), the analytics log as JSON lines in the data folder, and links
-/// opened in the system's browser through the stand-in's http/https check.
+/// window, where no one can choose), the analytics log as JSON lines in the data folder, links opened
+/// in the system's browser through the stand-in's http/https check, and the store review.
 /// </summary>
 internal static class ServiceSetup
 {
@@ -23,6 +23,8 @@ internal static class ServiceSetup
         AnalyticsSink.FilePath = DataPaths.PathOf(AnalyticsFile);
         SimUrlOpener.Launcher = interactive ? OpenInBrowser : null;
         UrlOpener.Current = new StandInUrlOpener();
+        // The rate-us prompt's "Yes" goes to the platform's review.
+        TovrinPlugin.InAppReview.Current = new TovrinPlugin.PlatformInAppReview();
     }
 
     private static void OpenInBrowser(string url)

@@ -16,6 +16,7 @@ public static class EngineSetup
         PrefabJson.AssetResolver = ResolveAsset;
         foreach (var a in gameAssemblies) PrefabJson.AllowAssembly(a);
         Assets.RegisterLoader<GameObject>(LoadPrefab, go => EngineObject.DestroyImmediate(go));
+        Assets.RegisterLoader<AudioClip>(LoadClip);
         SceneManager.FallbackBuilder = SceneFromCatalog;
     }
 
@@ -38,6 +39,13 @@ public static class EngineSetup
     {
         var json = Assets.LoadText(entry.Address);
         return json == null ? null : PrefabJson.BuildTemplate(json, entry.Address);
+    }
+
+    /// <summary>A sound file ("S_Click" is sounds/S_Click.wav) as a clip named after its address.</summary>
+    private static AudioClip? LoadClip(CatalogEntry entry)
+    {
+        var bytes = Assets.LoadBytes(entry.Address);
+        return bytes == null ? null : Wav.Decode(entry.Name, bytes, entry.Address);
     }
 
     /// <summary>The address of a scene file: "Scenes/" + its name.</summary>

@@ -26,6 +26,23 @@ public interface IDrawSink
     void PushClip(RectangleF clip);
 
     void PopClip();
+
+    /// <summary>
+    /// Fills the unit square carried by <paramref name="quadToSpace"/> with a colour at each corner,
+    /// blended across it. A sink without coloured vertices lays it down as a grid of flat cells.
+    /// </summary>
+    void DrawGradientQuad(in Matrix quadToSpace, Color bottomLeft, Color bottomRight, Color topLeft, Color topRight)
+    {
+        const int Cells = 16;
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+            {
+                float u = (i + 0.5f) / Cells, v = (j + 0.5f) / Cells;
+                var c = DrawExt.Bilinear(bottomLeft, bottomRight, topLeft, topRight, u, v);
+                var cell = Matrix.CreateScale(1f / Cells, 1f / Cells, 1) * Matrix.CreateTranslation(i / (float)Cells, j / (float)Cells, 0) * quadToSpace;
+                DrawQuad(Texture.White, new Rectangle(0, 0, 1, 1), cell, c);
+            }
+    }
 }
 
 /// <summary>An axis-aligned rectangle in floats: x, y of the bottom-left corner, width, height.</summary>
@@ -65,6 +82,14 @@ public static class DrawExt
         sink.DrawQuad(sprite.texture, sprite.rect, m, color);
         if (tint is { } t && sprite.tintMask != null)
             sink.DrawQuad(sprite.tintMask, new Rectangle(0, 0, sprite.tintMask.width, sprite.tintMask.height), m, Multiply(t, color));
+    }
+
+    /// <summary>The colour at (u, v) of a square with these corner colours (u right, v up, both 0..1).</summary>
+    public static Color Bilinear(Color bottomLeft, Color bottomRight, Color topLeft, Color topRight, float u, float v)
+    {
+        var bottom = Color.Lerp(bottomLeft, bottomRight, u);
+        var top = Color.Lerp(topLeft, topRight, u);
+        return Color.Lerp(bottom, top, v);
     }
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R / 255, a.G * b.G / 255, a.B * b.B / 255, a.A * b.A / 255);

@@ -30,6 +30,9 @@ public sealed class StoreProduct
     public string? TransactionId { get; internal set; }
     public string? Receipt { get; internal set; }
     public bool HasReceipt => Receipt != null;
+
+    /// <summary>Delivered by a restore of an earlier purchase, not bought now.</summary>
+    public bool Restored { get; internal set; }
 }
 
 /// <summary>What the purchaser hears from the store.</summary>
@@ -66,8 +69,9 @@ public interface IStoreService
 public enum SheetChoice { Buy, Cancel, Declined, Unavailable }
 
 /// <summary>
-/// Store stand-in. A purchase opens a sheet with Buy / Cancel / Declined / Unavailable (or, in auto
-/// mode, takes its saved outcome at once). Buy makes a receipt signed by the stand-in and hands the
+/// Store stand-in. A purchase opens a sheet with Buy / Cancel, as a real store's sheet offers (a declined
+/// payment or an unavailable product is the developer panel's to choose, on the open sheet or as the auto
+/// outcome; in auto mode the saved outcome is taken at once). Buy makes a receipt signed by the stand-in and hands the
 /// product to the listener; a purchase stays pending (saved) until processing completes, so an app that
 /// stopped in between gets it again at the next start. Owned non-consumables are saved for restore.
 /// </summary>
@@ -234,6 +238,7 @@ public sealed class SimStore : IStoreService
 
     private void Deliver(StoreProduct product)
     {
+        product.Restored = false;
         Services.After(0, () =>
         {
             var result = _listener?.ProcessPurchase(product) ?? PurchaseProcessingResult.Pending;
@@ -274,7 +279,9 @@ public sealed class SimStore : IStoreService
             {
                 p.TransactionId ??= Guid.NewGuid().ToString("D");
                 p.Receipt ??= MakeReceipt(p.Id, p.TransactionId, Application.identifier, Clock.UtcNow);
+                p.Restored = true;
                 var result = _listener?.ProcessPurchase(p);
+                p.Restored = false;
                 Services.Record(Service, "restored", $"{p.Id} {result}");
             }
             done(true, $"Restored {owned.Count} purchases");
@@ -323,7 +330,7 @@ public sealed class SimStore : IStoreService
     }
 }
 
-/// <summary>The purchase sheet: product, price and the four outcomes.</summary>
+/// <summary>The purchase sheet: product, price, Buy and Cancel; <see cref="Choose"/> takes any of the four outcomes.</summary>
 public sealed class StoreSheet : StandInOverlay
 {
     private readonly SimStore _store;
@@ -338,8 +345,6 @@ public sealed class StoreSheet : StandInOverlay
         PanelColor = new Microsoft.Xna.Framework.Color(30, 60, 52);
         AddButton("Buy", () => Choose(SheetChoice.Buy));
         AddButton("Cancel", () => Choose(SheetChoice.Cancel));
-        AddButton("Declined", () => Choose(SheetChoice.Declined));
-        AddButton("Unavailable", () => Choose(SheetChoice.Unavailable));
     }
 
     public override string? Detail => Product.LocalizedPriceString;

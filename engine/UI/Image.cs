@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// A sprite (or a solid colour without one) on the element's rectangle: stretched (simple), 9-sliced by
-/// the sprite's border (sliced), or partly shown by <see cref="fillAmount"/> (filled).
+/// the sprite's border (sliced), or partly shown by <see cref="fillAmount"/> (filled). A simple image
+/// whose sprite has a tint mask draws the mask over it in <see cref="recolor"/> (null: as drawn).
 /// </summary>
 public class Image : Graphic
 {
@@ -28,6 +29,16 @@ public class Image : Graphic
     /// <summary>Scales a sliced sprite's border (1 = border pixels at 100 sprite pixels per unit).</summary>
     public float pixelsPerUnitMultiplier = 1f;
     [SerializeField] private float _fillAmount = 1f;
+    /// <summary>The colour of the sprite's tint mask (the player's or enemy's colour); null leaves the sprite as drawn.</summary>
+    [NonSerializedField] public Color? recolor;
+
+    /// <summary>Sets a named colour of the image: "_ColorChangeNewCol" is the recolour, "_Color" the colour.</summary>
+    public void SetColor(string property, Color value)
+    {
+        if (property == SpriteRenderer.RecolorProperty) recolor = value;
+        else if (property == "_Color") color = value;
+        else Log.Warning($"Image has no colour named '{property}'.", this);
+    }
 
     /// <summary>How the sprite covers the rectangle (prefab JSON: "_type", since "type" names the component).</summary>
     public Type type
@@ -94,7 +105,10 @@ public class Image : Graphic
                 DrawFilled(ctx, Fit(r), c);
                 break;
             default:
-                ctx.DrawQuad(Tex, Src, Fit(r), c);
+                var drawn = Fit(r);
+                ctx.DrawQuad(Tex, Src, drawn, c);
+                if (recolor is { } tint && sprite?.tintMask is { } mask)
+                    ctx.DrawQuad(mask, new Rectangle(0, 0, mask.width, mask.height), drawn, DrawExt.Multiply(tint, c));
                 break;
         }
     }

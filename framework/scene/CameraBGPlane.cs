@@ -3,9 +3,19 @@ using Microsoft.Xna.Framework;
 
 namespace TovrinPlugin;
 
+/// <summary>The background plane's look: a colour at each corner of the view, blended across it.</summary>
+[Serializable]
+public class BGPlaneMaterial
+{
+    public Color TopLeft = new(0x7F, 0xC8, 0xF0);
+    public Color TopRight = new(0x9B, 0xD8, 0xF4);
+    public Color BottomLeft = new(0xE8, 0xF2, 0xE0);
+    public Color BottomRight = new(0xF4, 0xEC, 0xD2);
+}
+
 /// <summary>
-/// Puts a background picture behind everything its camera sees: a child "Gradient Plane" sized to the
-/// camera's view, far back and drawn first.
+/// Puts a background behind everything its camera sees: a child "Gradient Plane" sized to the camera's
+/// view, far back and drawn first, with the material's four corner colours blended across it.
 /// </summary>
 public class CameraBGPlane : Behaviour
 {
@@ -15,14 +25,14 @@ public class CameraBGPlane : Behaviour
     /// <summary>Drawn before every other sprite.</summary>
     public const int PlaneSortingOrder = -30000;
 
-    /// <summary>The background picture; the plane shows a copy of it.</summary>
-    public Sprite? BGPlaneMat;
+    /// <summary>The corner colours; the plane takes a copy of them.</summary>
+    public BGPlaneMaterial? BGPlaneMat;
     public bool bOrtho;
     /// <summary>Above 0: the plane's scale on every axis instead of the size that fits the view.</summary>
     public float Scale;
 
     /// <summary>The plane made at creation (null when there was no camera).</summary>
-    public SpriteRenderer? Plane { get; private set; }
+    public GradientQuadRenderer? Plane { get; private set; }
 
     public override void Awake()
     {
@@ -37,14 +47,14 @@ public class CameraBGPlane : Behaviour
         var go = new GameObject(PlaneName) { layer = 0 };
         go.transform.SetParent(transform, false);
         go.transform.localPosition = new Vector3(0, 0, cam.farClipPlane - 2f);
-        Plane = go.AddComponent<SpriteRenderer>();
+        Plane = go.AddComponent<GradientQuadRenderer>();
         Plane.sortingOrder = PlaneSortingOrder;
-        if (BGPlaneMat != null)
-        {
-            Plane.sprite = new Sprite(BGPlaneMat.texture, BGPlaneMat.rect, new Vector2(0.5f, 0.5f), BGPlaneMat.pixelsPerUnit, PlaneName);
-            var size = Plane.sprite.size;
-            if (size.X > 0 && size.Y > 0) go.transform.localScale = new Vector3(2 * half.X / size.X, 2 * half.Y / size.Y, 1f);
-        }
+        Plane.size = 2 * half;
+        var mat = BGPlaneMat ?? new BGPlaneMaterial();
+        Plane.topLeft = mat.TopLeft;
+        Plane.topRight = mat.TopRight;
+        Plane.bottomLeft = mat.BottomLeft;
+        Plane.bottomRight = mat.BottomRight;
         if (Scale > 0f) go.transform.localScale = new Vector3(Scale);
     }
 

@@ -44,10 +44,10 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
     public float ElpasedTime { get; private set; }
 
     /// <summary>The transition loader, found when the manager initialises (inactive objects included).</summary>
-    [NonSerializedField] public ICombatLoader? Loader;
+    [NonSerializedField] public CombatLoader? Loader;
 
     /// <summary>The fight's screen; found when the manager initialises when the scene does not set it.</summary>
-    [NonSerializedField] public ICombatUI? UI;
+    [NonSerializedField] public UICombat? UI;
 
     /// <summary>Parent of the car objects.</summary>
     public Transform? CarsContainer;
@@ -99,8 +99,8 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
 
     protected override void Init()
     {
-        Loader = FindObjectOfType<ICombatLoader>(true);
-        UI ??= FindObjectOfType<ICombatUI>(true);
+        Loader = FindObjectOfType<CombatLoader>(true);
+        UI ??= FindObjectOfType<UICombat>(true);
         GameSeams.Fight = this;
         // Without a window the fight is the whole run: it quits once the fight is decided.
         if (Application.isHeadless) Application.runsUntilQuit = true;
@@ -318,7 +318,7 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
     public void OnLeaveClick()
     {
         if (bCombatOver) return;
-        UI?.ShowLeavePanel();
+        UI?.ShowCombatLeavePopup();
         if (!bRunning) m_bHeldByPlayer = true;
         ToggleCombatPause(true);
     }

@@ -27,7 +27,8 @@ public interface ILobbyInfoPanel
 /// Where every ad request goes: the offline-reward network first, the publisher's ad manager second.
 /// A rewarded request without a rewarded ad gets an interstitial under the placement plus "_i"; one
 /// that finds nothing at all shows the no-ads toast on the fight's screen, else on the lobby's. A
-/// missing network or manager counts as showing nothing. Holds no state.
+/// missing network or manager counts as showing nothing; a player with ads-free gets no interstitial
+/// and no banner from either network. Holds no state.
 /// </summary>
 public sealed class OrmundAdRouting : IAdRouting
 {
@@ -35,7 +36,7 @@ public sealed class OrmundAdRouting : IAdRouting
 
     public void ShowBannerWithChecks(bool bShow)
     {
-        bool allowed = bShow && GameSeams.Hub is { } hub && hub.EnoughBattlesForBanners();
+        bool allowed = bShow && GameSeams.Hub is { } hub && !hub.HasAdsFree() && hub.EnoughBattlesForBanners();
         var offline = GameSeams.OfflineAds;
         if (allowed)
         {
@@ -49,6 +50,8 @@ public sealed class OrmundAdRouting : IAdRouting
 
     public bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement)
     {
+        // Ads-free holds for the offline network too (the ad manager checks it by itself).
+        if (GameSeams.Hub?.HasAdsFree() == true) return false;
         if (GameSeams.OfflineAds is { } offline && offline.ShowInterstitial(OnResult)) return true;
         if (!AdsManager.Exist) return false;
         return AdsManager.ShowInter(SceneObject(Caller), OnResult, Placement) == AdsManager.EResultCode.OK;

@@ -88,7 +88,7 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     bool IGameHub.HasAdsFree() => HasAdsFree();
     void IGameHub.LoadScene(string SceneName) => LoadScene(SceneName);
     Item? IGameHub.GetDataForRatingVFX() => GetDataForRatingVFX();
-    void IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
+    bool IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
     void INewItemMarks.ToggleNewItem(bool bNew, Item? item) => ToggleNewItem(bNew, item);
     int INewItemMarks.NewItemsAmount() => NewItemsAmount();
@@ -279,8 +279,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
         {
             if (product.Id == AdsFreeProduct) ProcessADSFreePurchase();
             else if (product.Id == OfferProduct) ProcessOfferPurchase();
+            // The purchaser reports the payment itself (and a restore as a restore).
             MyUser?.Save();
-            AnalyticsManager.PaymentSucceed(product);
         }
         OnPurchaseResultEvent?.Invoke(product);
     }
@@ -321,13 +321,14 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     }
 
     /// <summary>Keeps the offer's items until the store answers, then asks it to buy the offer pack.</summary>
-    public static void BuyOffer(List<Item>? a_offerItems)
+    /// <summary>Stores the offer's content and starts its purchase; false when the purchase could not start.</summary>
+    public static bool BuyOffer(List<Item>? a_offerItems)
     {
-        if (!Exist) return;
+        if (!Exist) return false;
         var content = new ItemStore();
         content.Add(a_offerItems);
         Persistence.SaveEncrypted(OfferContentKey, content);
-        MobileInAppPurchaser.BuyProduct(OfferProduct);
+        return MobileInAppPurchaser.BuyProduct(OfferProduct);
     }
 
     /// <summary>The player owns the ads-free item.</summary>
@@ -342,7 +343,14 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
 
     private static int TotalCombats() => I.MyUser?.UserStats?.Get_INT(OrmundStatics.StatTotalCombats) ?? 0;
 
-    public static Item? GetDataForRatingVFX() => Exist ? I.LastRatingReward : null;
+    /// <summary>The rating reward kept for the lobby's fly-in, handed out once: it plays once per reward.</summary>
+    public static Item? GetDataForRatingVFX()
+    {
+        if (!Exist) return null;
+        Item? reward = I.LastRatingReward;
+        I.LastRatingReward = null;
+        return reward;
+    }
 
     public static void HapticPositiveLight()
     {

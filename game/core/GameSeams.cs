@@ -5,7 +5,9 @@ namespace Ormund;
 /// <summary>
 /// What the game core needs from the game-wide manager. The top manager implements it and registers
 /// itself in <see cref="GameSeams.Hub"/> when it is created; until then (and in a scene run on its own)
-/// the hub is absent and every caller takes its default.
+/// the hub is absent and every caller takes its default. An interface rather than the manager itself
+/// because tests and the look-at scenes put small stand-in hubs in its place; the bodies below are the
+/// defaults those stand-ins keep.
 /// </summary>
 public interface IGameHub
 {
@@ -42,8 +44,8 @@ public interface IGameHub
     /// <summary>The rating reward of the last fight, kept for the lobby's fly-in; none when there is none.</summary>
     TovrinPlugin.Item? GetDataForRatingVFX() => null;
 
-    /// <summary>Stores the offer's content and asks the store for the offer product.</summary>
-    void BuyOffer(List<TovrinPlugin.Item>? Items) { }
+    /// <summary>Stores the offer's content and asks the store for the offer product; false when the purchase did not start.</summary>
+    bool BuyOffer(List<TovrinPlugin.Item>? Items) => false;
 
     /// <summary>Raised with the product of a completed purchase, or none for a failed one.</summary>
     event Action<StoreProduct?>? OnPurchaseResultEvent { add { } remove { } }
@@ -86,6 +88,7 @@ public interface ICombatTestCars
 /// <summary>
 /// Where the game core meets components that other parts of the game provide: the game-wide manager,
 /// the fight driver and the sound manager. Each is optional; an absent or destroyed one reads as none.
+/// Each exists so that a scene can run without the piece behind it and a test can stand in for it.
 /// </summary>
 public static class GameSeams
 {

@@ -267,19 +267,23 @@ public class AdsManager : Behaviour
         }
     }
 
-    private void LPComp_EventOnInterDismissed()
+    /// <summary>
+    /// The end of an interstitial. One that failed to show is a failure for its caller: it gets false,
+    /// the cooldown does not restart and the ad is not reported as shown.
+    /// </summary>
+    private void LPComp_EventOnInterDismissed(bool bShown)
     {
         if (EngineObject.Exists(AdsInstigatorObj))
         {
             AdsInstigatorObj = null;
             var callback = CallbackPending;
             CallbackPending = null;
-            callback?.Invoke(true);
+            callback?.Invoke(bShown);
         }
-        if (CooldownBetweenInterstitials >= 1) LastInterShown = Time.time;
+        if (bShown && CooldownBetweenInterstitials >= 1) LastInterShown = Time.time;
         if (CurrentAdInfo is { } info)
         {
-            OnAdShown?.Invoke(info);
+            if (bShown) OnAdShown?.Invoke(info);
             CurrentAdInfo = null;
         }
     }
@@ -334,6 +338,8 @@ public class AdsManager : Behaviour
         Services.Consent.ShowPrivacyOptionsForm(error =>
         {
             if (error != null) Log.Error($"Error: {error}");
+            // A changed answer reaches the ad service at once.
+            else Services.Ads.SetConsent(TermsAndATT.PersonalisedAdsAllowed());
         });
     }
 }

@@ -25,7 +25,8 @@ public class LevelPlayComp : Behaviour
 
     public event Action<bool>? onFinishAdsEvent;
     public event Action<LevelPlayAdError?, AdsManager.EAdType>? onErrorEvent;
-    public event Action? onInterDismissedEvent;
+    /// <summary>An interstitial is over: true when it was shown and closed, false when it failed to show.</summary>
+    public event Action<bool>? onInterDismissedEvent;
     public event Action<AdsManager.EAdType>? onAdLoadedEvent;
     public event Action<string>? onBannerAdLoadedEvent;
 
@@ -209,8 +210,10 @@ public class LevelPlayComp : Behaviour
         }
         else if (format == AdFormat.Interstitial)
         {
+            Debug($"[Brinvale] I got InterstitialOnAdDisplayFailed {code}: {message}");
             onErrorEvent?.Invoke(error, AdsManager.EAdType.INTER);
-            onInterDismissedEvent?.Invoke();
+            onInterDismissedEvent?.Invoke(false);
+            LoadInter();
         }
     }
 
@@ -233,7 +236,7 @@ public class LevelPlayComp : Behaviour
         else if (format == AdFormat.Interstitial)
         {
             Debug("[Brinvale] I got InterstitialOnAdClosedEvent " + interstitialAd);
-            onInterDismissedEvent?.Invoke();
+            onInterDismissedEvent?.Invoke(true);
             LoadInter();
         }
     }

@@ -104,10 +104,19 @@ public class TermsAndATT : Behaviour
     {
         Prefs.SetInt(TermsAcceptedKey, 1);
         Prefs.Save();
-        Services.Ads.SetConsent(true);
         if (PanelInstance != null) PanelInstance.EventOnAcceptClick -= PanelInstanceOnEventOnAcceptClick;
         m_bTermsAccepted = true;
         RaiseAccepted();
+    }
+
+    /// <summary>
+    /// What the ad service is told: the player's own answer in the consent form. Our terms panel asks
+    /// nothing about personalised ads, so without an answer there are none.
+    /// </summary>
+    public static bool PersonalisedAdsAllowed()
+    {
+        var consent = Services.Consent;
+        return consent.Status == ConsentStatus.Obtained && consent.PersonalisedAds;
     }
 
     /// <summary>The other platform's tracking permission dialog; nothing to ask on this one.</summary>
@@ -118,6 +127,7 @@ public class TermsAndATT : Behaviour
         // Settled once per start: a late second answer of the consent service must not start the ads twice.
         if (_raised) return;
         _raised = true;
+        Services.Ads.SetConsent(PersonalisedAdsAllowed());
         _termsAccepted?.Invoke();
     }
 }

@@ -29,13 +29,18 @@ public class CNotifications : GameNotificationsManager
     /// </summary>
     public const int MaxChestNotifications = 7;
 
+    /// <summary>
+    /// The retention texts in the order the scheduler reads them: the messages 1, 2, 3 and 7 days ahead,
+    /// then the one 8 hours ahead (title and text each).
+    /// </summary>
     public static readonly string[] GameTextKeys =
     {
-        "SID_NOTIF_DAY2_T", "SID_NOTIF_DAY2_D", "SID_NOTIF_DAY3_T", "SID_NOTIF_DAY3_D",
-        "SID_NOTIF_DAY7_T", "SID_NOTIF_DAY7_D", "SID_NOTIF_8HOURS_T", "SID_NOTIF_8HOURS_D",
+        "SID_NOTIF_DAY1_T", "SID_NOTIF_DAY1_D", "SID_NOTIF_DAY2_T", "SID_NOTIF_DAY2_D",
+        "SID_NOTIF_DAY3_T", "SID_NOTIF_DAY3_D", "SID_NOTIF_DAY7_T", "SID_NOTIF_DAY7_D",
+        "SID_NOTIF_8HOURS_T", "SID_NOTIF_8HOURS_D",
     };
 
-    /// <summary>Sets up the channel with the eight retention texts; run once localisation is ready.</summary>
+    /// <summary>Sets up the channel with the retention texts; run once localisation is ready.</summary>
     public void Init() => Initialize(Channel, GameTextKeys.Select(k => Locale.GetText(k) ?? k).ToArray());
 
     public override void OnBackgrounding()

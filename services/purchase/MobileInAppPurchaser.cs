@@ -12,6 +12,9 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
 {
     public const string VERSION = "1.0.5";
 
+    /// <summary>The analytics event of a restored purchase (a restore is no new payment).</summary>
+    public const string RestoreEvent = "purchase_restored";
+
     private static MobileInAppPurchaser? _instance;
 
     [NonSerializedField] public IStoreService? StoreController;
@@ -170,11 +173,16 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
     public PurchaseProcessingResult ProcessPurchase(StoreProduct product)
     {
         if (bDebugLogging) Log.Warning("[MobileInAppPurchaser] ProcessPurchase: PASS. Product: '" + product.Id);
-        if (IsInitialized() && EngineObject.Exists(this))
+        // Only a purchase someone granted is acknowledged; otherwise the store keeps it pending and
+        // hands it over again at the next start, instead of the player paying for nothing.
+        if (!IsInitialized() || !EngineObject.Exists(this) || OnPurchaseResult == null)
         {
-            OnPurchaseResult?.Invoke(product);
-            AnalyticsManager.PaymentSucceed(product);
+            Log.Warning("[MobileInAppPurchaser] Nobody to grant " + product.Id + "; it stays pending.");
+            return PurchaseProcessingResult.Pending;
         }
+        OnPurchaseResult.Invoke(product);
+        if (product.Restored) AnalyticsManager.CustomEvent(RestoreEvent, new Dictionary<string, object?> { ["inapp_id"] = product.Id }, false);
+        else AnalyticsManager.PaymentSucceed(product);
         return PurchaseProcessingResult.Complete;
     }
 

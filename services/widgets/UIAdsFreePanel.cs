@@ -35,7 +35,9 @@ public class UIAdsFreePanel : PopupPanel
     public void OnButtonClick()
     {
         ToggleSubsToPurchases(true);
-        MobileInAppPurchaser.BuyProduct(AdsFreeOffer.SKU);
+        // A purchase that does not start brings no result: stop listening, or a later purchase of
+        // something else would close the pop-up.
+        if (!MobileInAppPurchaser.BuyProduct(AdsFreeOffer.SKU)) ToggleSubsToPurchases(false);
     }
 
     public void OnPurchaseResult(StoreProduct? Product)

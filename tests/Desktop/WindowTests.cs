@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Desktop;
+using Showcase;
 using Microsoft.Xna.Framework;
 using StbImageSharp;
 using Xunit;
@@ -17,13 +18,14 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
 
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     private (int code, string output) RunDesktop(params string[] args)
     {
@@ -57,40 +59,40 @@ public class WindowTests
                 int i = (yDown * img.Width + x) * 4;
                 return new Color(img.Data[i], img.Data[i + 1], img.Data[i + 2]);
             }
-            float ppu = img.Height / (2f * DemoScenes.CameraSize);
+            float ppu = img.Height / (2f * RenderTestScene.CameraSize);
             Color World(Vector2 w) => At((int)(img.Width / 2f + w.X * ppu), (int)(img.Height / 2f - w.Y * ppu));
             void Near(Color expected, Color got, string what)
                 => Assert.True(Math.Abs(expected.R - got.R) + Math.Abs(expected.G - got.G) + Math.Abs(expected.B - got.B) < 40, $"{what}: expected {expected}, saw {got}");
 
-            Near(DemoScenes.Sky, World(new Vector2(-8.5f, 4.8f)), "sky");
-            Near(DemoScenes.Ground, World(new Vector2(0, -4.5f)), "ground");
-            Near(new Color(230, 30, 30), World(DemoScenes.RedPartAt), "red part stripe");
-            Near(new Color(30, 80, 235), World(DemoScenes.BluePartAt), "blue part stripe");
-            Near(DemoScenes.PartBody, World(DemoScenes.RedPartAt + new Vector2(0, 0.5f)), "part body");
-            Near(DemoScenes.BoxFill, World(DemoScenes.BoxAt), "box");
-            Near(DemoScenes.DiscFill, World(DemoScenes.DiscAt), "disc");
-            Near(DemoScenes.Sky, World(DemoScenes.DiscAt + new Vector2(0.7f, 0.7f)), "outside the disc");
+            Near(RenderTestScene.Sky, World(new Vector2(-8.5f, 4.8f)), "sky");
+            Near(RenderTestScene.Ground, World(new Vector2(0, -4.5f)), "ground");
+            Near(new Color(230, 30, 30), World(RenderTestScene.RedPartAt), "red part stripe");
+            Near(new Color(30, 80, 235), World(RenderTestScene.BluePartAt), "blue part stripe");
+            Near(RenderTestScene.PartBody, World(RenderTestScene.RedPartAt + new Vector2(0, 0.5f)), "part body");
+            Near(RenderTestScene.BoxFill, World(RenderTestScene.BoxAt), "box");
+            Near(RenderTestScene.DiscFill, World(RenderTestScene.DiscAt), "disc");
+            Near(RenderTestScene.Sky, World(RenderTestScene.DiscAt + new Vector2(0.7f, 0.7f)), "outside the disc");
 
             // The blue part is mirrored: its top-left bolt sits at the top-right.
             var bolt = new Color(60, 60, 70);
-            Near(bolt, World(DemoScenes.RedPartAt + new Vector2(-0.5f, 0.5f)), "red part bolt (top-left)");
-            Near(bolt, World(DemoScenes.BluePartAt + new Vector2(0.5f, 0.5f)), "blue part bolt (top-right)");
+            Near(bolt, World(RenderTestScene.RedPartAt + new Vector2(-0.5f, 0.5f)), "red part bolt (top-left)");
+            Near(bolt, World(RenderTestScene.BluePartAt + new Vector2(0.5f, 0.5f)), "blue part bolt (top-right)");
 
             // Flames: warm pixels above the emitter; caption: white glyph pixels on the dark panel.
             int warm = 0;
             for (int x = -60; x <= 60; x += 2)
                 for (int y = 0; y <= 150; y += 2)
                 {
-                    var c = World(DemoScenes.FlameAt + new Vector2(x / ppu, y / ppu));
+                    var c = World(RenderTestScene.FlameAt + new Vector2(x / ppu, y / ppu));
                     if (c.R > 200 && c.B < 150) warm++;
                 }
             Assert.True(warm > 20, $"only {warm} flame pixels");
 
-            var panel = DemoScenes.PanelFromTopLeft;
-            Near(DemoScenes.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
+            var panel = RenderTestScene.PanelFromTopLeft;
+            Near(RenderTestScene.PanelFill, At(panel.X + 4, panel.Y + 4), "caption panel");
             int barY = panel.Bottom - 2;
-            Near(DemoScenes.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
-            Near(DemoScenes.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
+            Near(RenderTestScene.Accent, At(panel.Right - 10, barY), "accent bar inside the clip");
+            Near(RenderTestScene.Sky, At(panel.Right + 50, barY), "accent bar clipped at the panel's edge");
             int white = 0;
             for (int x = panel.X; x < panel.Right; x++)
                 for (int y = panel.Y; y < panel.Bottom; y++)
@@ -130,6 +132,42 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void The_gallery_writes_a_picture_of_every_screen_and_none_is_blank()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"ormund-gallery-test-{Environment.ProcessId}");
+        try
+        {
+            var (code, output) = RunDesktop("--gallery", dir, "--window", "1280x720");
+            Assert.Equal(0, code);
+            var names = GalleryShots.All().Select(s => s.Name).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Assert.Equal(names.Order(), Directory.GetFiles(dir, "*.png").Select(Path.GetFileNameWithoutExtension).Order());
+            foreach (var name in names)
+            {
+                var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, name + ".png")), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal((1280, 720), (img.Width, img.Height));
+                // Not blank: some colours, and no one colour covers all but a sliver of it.
+                var counts = new Dictionary<int, int>();
+                int samples = 0;
+                for (int y = 4; y < img.Height; y += 8)
+                    for (int x = 4; x < img.Width; x += 8, samples++)
+                    {
+                        int i = (y * img.Width + x) * 4;
+                        int key = (img.Data[i] >> 3) << 10 | (img.Data[i + 1] >> 3) << 5 | img.Data[i + 2] >> 3;
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                Assert.True(counts.Count >= 4, $"{name}: only {counts.Count} colours");
+                Assert.True(counts.Values.Max() < samples * 0.99, $"{name}: one colour covers {counts.Values.Max() * 100 / samples}%");
+            }
+            Assert.DoesNotContain("Gallery picture", output); // no picture missed its state
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [DisplayFact]
     public void An_unknown_scene_ends_the_window_with_a_bad_exit_code()
     {
         var (code, output) = RunDesktop("--scene", "NoSuchScene", "--frames", "5");
@@ -145,9 +183,22 @@ public class HostTests
     [InlineData(2, "--frames", "-3")]
     [InlineData(2, "--what")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--window", "1280")]
+    [InlineData(2, "--window", "20x20")]
+    [InlineData(2, "--window", "axb")]
+    [InlineData(2, "--headless", "--gallery", "pictures")]
     public void Bad_options_end_with_a_non_zero_code_before_anything_runs(int code, params string[] args)
     {
         Assert.Equal(code, Host.Run(args));
+    }
+
+    [Fact]
+    public void The_window_size_and_the_gallery_folder_are_read_from_the_command_line()
+    {
+        var o = global::Engine.HostOptions.Parse(new[] { "--window", "1920x1080", "--gallery", "pictures" });
+        Assert.Empty(o.Errors);
+        Assert.Equal((1920, 1080), o.Window);
+        Assert.Equal("pictures", o.Gallery);
     }
 
     [Fact]

@@ -129,3 +129,22 @@ public class RenderComponentTests : EngineTestBase
         Assert.Empty(sink.Quads);
     }
 }
+
+public class GradientQuadTests
+{
+    [Fact]
+    public void A_sink_without_coloured_vertices_lays_a_gradient_down_as_a_grid_blending_the_corners()
+    {
+        var sink = new UIRecordingSink();
+        var m = Matrix.CreateScale(160, 80, 1) * Matrix.CreateTranslation(10, 20, 0);
+        ((IDrawSink)sink).DrawGradientQuad(m, Color.Black, Color.Red, Color.Blue, Color.White);
+
+        Assert.Equal(256, sink.Quads.Count);
+        Assert.Equal(160f * 80f, sink.Quads.Sum(q => q.rect.Width * q.rect.Height), 1);
+        var nearBottomLeft = sink.Quads.OrderBy(q => q.rect.X + q.rect.Y).First();
+        var nearTopRight = sink.Quads.OrderBy(q => q.rect.X + q.rect.Y).Last();
+        Assert.Equal((10f, 20f), (nearBottomLeft.rect.X, nearBottomLeft.rect.Y));
+        Assert.True(nearBottomLeft.color.R < 20 && nearBottomLeft.color.B < 20, nearBottomLeft.color.ToString());
+        Assert.True(nearTopRight.color.R > 235 && nearTopRight.color.G > 235 && nearTopRight.color.B > 235, nearTopRight.color.ToString());
+    }
+}

@@ -24,6 +24,12 @@ public sealed class RecordingSink : IDrawSink
     public void PushClip(RectangleF clip) => Clips++;
 
     public void PopClip() => Clips--;
+
+    /// <summary>Gradient quads as asked for (the sink's own grid fallback is not used here).</summary>
+    public readonly List<(Matrix Matrix, Color BottomLeft, Color BottomRight, Color TopLeft, Color TopRight)> Gradients = new();
+
+    public void DrawGradientQuad(in Matrix quadToSpace, Color bottomLeft, Color bottomRight, Color topLeft, Color topRight) =>
+        Gradients.Add((quadToSpace, bottomLeft, bottomRight, topLeft, topRight));
 }
 
 public static class RenderFixtures

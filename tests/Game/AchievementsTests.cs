@@ -207,6 +207,50 @@ public class AchievementsTests : MetaTestBase
         Assert.Equal((1, 3), Now());
     }
 
+    /// <summary>Lobby visits at the given local hours (from a local midnight) in a time zone; a claim of the streak may come just before the second.</summary>
+    [Theory]
+    [InlineData(-8, new[] { 20.0, 44.0, 68.0 }, false, 3, 3)]  // every evening
+    [InlineData(9, new[] { 8.0, 10.0 }, false, 1, 1)]           // twice on one morning
+    [InlineData(9, new[] { 8.0, 32.0, 80.0 }, false, 1, 3)]     // a day left out breaks the streak
+    [InlineData(0, new[] { 23.0, 24.5 }, true, 2, 2)]           // a claim just after midnight
+    public void The_daily_rule_counts_local_days_whatever_the_time_zone_and_claims(int offsetHours, double[] visits, bool claimBeforeSecond, int streak, int days)
+    {
+        var midnight = new DateTime(2026, 5, 10, 0, 0, 0, DateTimeKind.Utc).AddHours(-offsetHours);
+        var clock = new ManualClock(midnight, TimeSpan.FromHours(offsetHours));
+        Clock.Current = clock;
+        AchievementConfigs();
+        var (hub, ach) = Start();
+        ActiveScene("Loading");
+        for (int i = 0; i < visits.Length; i++)
+        {
+            if (claimBeforeSecond && i == 1)
+            {
+                clock.Utc = midnight.AddHours(visits[i] - 0.25);
+                Assert.True(ach.ClaimReward(Id.DAILY_RET_STREAK));
+            }
+            clock.Utc = midnight.AddHours(visits[i]);
+            hub.RequestScene("Lobby");
+            hub.RequestScene("Combat");
+        }
+        Assert.Equal((streak, days), (Rec(ach, Id.DAILY_RET_STREAK).currentProgress, Rec(ach, Id.DAYS_IN_GAME).currentProgress));
+    }
+
+    [Fact]
+    public void A_table_saved_before_the_daily_stamp_goes_on_from_its_streaks_last_update()
+    {
+        AchievementConfigs();
+        var (hub, ach) = Start();
+        ActiveScene("Loading");
+        var streak = Rec(ach, Id.DAILY_RET_STREAK);
+        streak.currentProgress = 3;
+        streak.lastUpdateDT = _clock.Utc.AddDays(-1);
+        Assert.Equal(default, ach.UserAchData!.lastDailyDate);
+
+        hub.RequestScene("Lobby");
+        Assert.Equal(4, Rec(ach, Id.DAILY_RET_STREAK).currentProgress);
+        Assert.Equal(Clock.Today, Persistence.GetEncrypted<UserAchievementsData?>(Achievements.SaveKey, null)!.lastDailyDate);
+    }
+
     [Fact]
     public void Parts_lootboxes_and_purchases_are_counted()
     {
@@ -226,6 +270,20 @@ public class AchievementsTests : MetaTestBase
         hub.Purchase(null);
         hub.Purchase(new StoreProduct { Id = "adsfree", Type = ProductType.NonConsumable });
         Assert.Equal(1, Rec(ach, Id.INAPP).currentProgress);
+    }
+
+    [Theory]
+    [InlineData(Brinvale.AdsManager.EAdType.REWARDED, Brinvale.AdInfo.Watched, 1)]
+    [InlineData(Brinvale.AdsManager.EAdType.REWARDED, Brinvale.AdInfo.Canceled, 0)]
+    [InlineData(Brinvale.AdsManager.EAdType.INTER, Brinvale.AdInfo.Available, 1)]
+    [InlineData(Brinvale.AdsManager.EAdType.BANNER, Brinvale.AdInfo.Available, 0)]
+    public void Only_a_full_screen_ad_seen_to_its_end_counts_as_an_ad_watched(Brinvale.AdsManager.EAdType type, string availability, int counted)
+    {
+        AchievementConfigs();
+        var ads = new GameObject("AdsManager").AddComponent<Brinvale.AdsManager>();
+        var (_, ach) = Start();
+        ads.OnAdShown!.Invoke(new Brinvale.AdInfo("p", type, true, availability));
+        Assert.Equal(counted, Rec(ach, Id.ADS).currentProgress);
     }
 
     [Fact]

@@ -165,6 +165,43 @@ public class AdRoutingTests : ServicesGameTestBase
     }
 
     [Fact]
+    public void Ads_free_players_get_no_interstitial_and_no_banner_from_the_offline_network_either()
+    {
+        Start();
+        var hub = MakeHub();
+        hub.Banners = true;
+        hub.AdsFree = true;
+        _offline.Offline = true;
+
+        Assert.False(OrmundStatics.InterAdsRoutine(_caller, _results.Add, "inter"));
+        OrmundStatics.ShowBannerWithChecks(true);
+        Seconds(0.5f);
+        Assert.False(_offline.BannerShown);
+        Assert.False(SimAds.BannerVisible);
+        Assert.DoesNotContain("inter", _offline.Calls);
+        Assert.DoesNotContain("banner", _offline.Calls);
+        // A rewarded ad is the player's own choice and still shows.
+        Assert.True(OrmundStatics.RewardAdsRoutineWithSubstitution(_caller, _results.Add, "roulette_play"));
+    }
+
+    [Fact]
+    public void The_lobby_asks_for_its_next_interstitial_one_period_after_the_last_one_closed()
+    {
+        Start();
+        MakeHub().Inters = true;
+        var started = new List<float>();
+        var closed = new List<float>();
+        AdsManager.Instance.OnAdStarted += _ => started.Add(Time.time);
+        AdsManager.Instance.OnAdShown += _ => closed.Add(Time.time);
+        var counter = new GameObject("LobbyGameMode").AddComponent<InterstitialCounter>();
+        Assert.Equal(AdsManager.GetCooldownBetweenInters(), counter.SecondsBetween);
+
+        Seconds(75f);
+        Assert.Equal(2, started.Count);
+        Assert.InRange(started[1] - closed[0], counter.SecondsBetween, counter.SecondsBetween + 1.1f);
+    }
+
+    [Fact]
     public void The_ads_free_pop_up_is_due_after_enough_fights_and_again_after_its_cooldown()
     {
         LoadGameConfigs();

@@ -46,6 +46,43 @@ public class ConstructionModeTests : ConstructorSceneTestBase
         Assert.All(Screen_.EquipedParts!, v => Assert.True(v.DNDComp!.MyCanvasGroup!.blocksRaycasts));
     }
 
+    [Fact]
+    public void The_builders_part_views_draw_their_tinted_areas_in_the_players_colour()
+    {
+        Color player = Configs.GetColor(true);
+        Assert.All(Screen_.EquipedParts!, v => Assert.Equal(player, v.Img!.recolor));
+        UISparePart view = Screen_.EquipedParts!.First(v => v.Img!.sprite?.tintMask != null);
+        var mask = view.Img!.sprite!.tintMask!;
+        var drawn = Tests.Engine.UIRecordingSink.DrawScreen().Quads.Where(q => q.tex == mask).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, q => Assert.Equal((player.R, player.G, player.B), (q.color.R, q.color.G, q.color.B)));
+    }
+
+    [Theory]
+    [InlineData(2)]   // two views gone
+    [InlineData(-1)]  // every view gone
+    public void The_shadow_is_placed_by_the_live_views_only(int removed)
+    {
+        Screen_.Toggle(false);
+        Frames(30);
+        Transform shadow = Screen_.ShadowImage!.transform;
+        Vector3 before = shadow.position;
+        List<UISparePart> views = Screen_.EquipedParts!;
+        foreach (UISparePart gone in removed < 0 ? views.ToList() : views.Take(removed).ToList())
+            EngineObject.DestroyImmediate(gone.gameObject);
+        List<UISparePart> live = views.Where(v => EngineObject.Exists(v)).ToList();
+        Assert.Equal(removed < 0 ? 0 : views.Count - removed, live.Count);
+
+        Screen_.Toggle(false);
+        if (live.Count == 0)
+        {
+            Assert.Equal(before, shadow.position);
+            return;
+        }
+        Assert.Equal(live.Average(v => v.transform.position.X), shadow.position.X, 3);
+        Assert.Equal(live.Min(v => v.transform.position.Y) - UIConstructor.ShadowDrop, shadow.position.Y, 3);
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]

@@ -95,7 +95,8 @@ public class CoreGameManagerTests : ServicesGameTestBase
         game.AddCombatReward(new Item("", "X", 1, 0));
         Assert.Equal(2, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Something wrong with combat reward! ")));
         Assert.NotNull(Saved());
-        Assert.Same(rating, CGame.GetDataForRatingVFX());
+        // Handed out once (the fly-in plays once per reward), and the bad rewards kept nothing.
+        Assert.Null(CGame.GetDataForRatingVFX());
     }
 
     [Fact]
@@ -164,6 +165,20 @@ public class CoreGameManagerTests : ServicesGameTestBase
         Assert.False(AdsManager.Instance.bIntersOn);
         Assert.Equal(new StoreProduct?[] { product, product, null }, announced);
         Assert.Empty(lobby.Calls);
+    }
+
+    [Fact]
+    public void A_purchase_through_the_game_reaches_analytics_once()
+    {
+        StartAccepted();
+        Spawn(ServicePrefabs.Purchaser);
+        CGame game = MakeGame();
+        game.InitMobileInApps();
+        Seconds(1.5f);
+        Assert.True(MobileInAppPurchaser.BuyProduct(CGame.AdsFreeProduct));
+        Seconds(1f);
+        Assert.True(CGame.HasAdsFree());
+        Assert.Equal(1, Sink.Count("payment_succeed"));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class LobbyLayoutTests : LobbySceneTestBase
         Lobby.ToggleConstructionMode(true);
         Frames(60);
         var open = Bounds(UI.UIConstr.UIGrid!);
-        Assert.Equal(ConstructorTestScene.SlotSize * 6, open.Top - open.Bottom, 1);
+        Assert.Equal(ConstructorScreenLayout.SlotSize * 6, open.Top - open.Bottom, 1);
         Assert.True(lobbyHeight < open.Top - open.Bottom);
     }
 }

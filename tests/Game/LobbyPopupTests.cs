@@ -142,6 +142,23 @@ public class LobbyPopupTests : LobbySceneTestBase
     }
 
     [Fact]
+    public void A_buy_that_cannot_start_stops_listening_so_a_later_ads_free_purchase_leaves_the_offer_open()
+    {
+        LobbyHub hub = WithHub();
+        hub.BuyStarts = false;
+        StartLobby();
+        UIOfferPanel panel = UI.offerPanel!;
+        UI.ShowOfferPanel(new List<Item> { new(nameof(EType.WHEEL), "WheelBig_COMMON", 1, 0) });
+        Frames(40);
+
+        panel.m_buyButton!.onClick.Invoke();
+        Assert.Equal(0, hub.PurchaseListeners);
+        hub.RaisePurchase(new StoreProduct { Id = "com.kelvara.adsfree" });
+        Frames(60);
+        Assert.True(panel.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Yes_on_the_clear_confirmation_leaves_only_the_pilot_on_the_car_and_no_only_closes()
     {
         StartLobby();

@@ -27,7 +27,13 @@ public sealed class LobbyHub : IGameHub
     public Item? GetDataForRatingVFX() => RatingForVFX;
 
     public List<List<Item>?> Offers { get; } = new();
-    public void BuyOffer(List<Item>? Items) => Offers.Add(Items);
+    /// <summary>Whether a purchase starts.</summary>
+    public bool BuyStarts { get; set; } = true;
+    public bool BuyOffer(List<Item>? Items)
+    {
+        Offers.Add(Items);
+        return BuyStarts;
+    }
 
     private Action<StoreProduct?>? _purchase;
     public event Action<StoreProduct?>? OnPurchaseResultEvent { add => _purchase += value; remove => _purchase -= value; }
@@ -63,8 +69,12 @@ public abstract class LobbySceneTestBase : CoreTestBase
     protected LobbyHub? Hub;
     protected readonly LobbyAds Ads = new();
 
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ormund-lobby-" + Guid.NewGuid().ToString("N"));
+
     protected LobbySceneTestBase()
     {
+        // The authoring mode writes to the data folder: keep it out of the real one.
+        DataPaths.Override = _dataDir;
         EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Panel).Assembly);
         Screen.width = 1920;
         Screen.height = 1080;
@@ -77,6 +87,8 @@ public abstract class LobbySceneTestBase : CoreTestBase
         Screen.width = _w;
         Screen.height = _h;
         LobbySeams.Reset();
+        DataPaths.Override = null;
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
         base.Dispose();
     }
 
@@ -234,6 +246,34 @@ public class LobbyDriverTests : LobbySceneTestBase
     }
 
     [Fact]
+    public void A_blueprint_saved_in_the_authoring_lobby_is_written_to_the_data_folder_and_read_back_next_time()
+    {
+        StartLobby(lobby =>
+        {
+            lobby.bAdminConstructorMode = true;
+            lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+        });
+        Lobby.AddCarToTheBP("Mine");
+        int parts = Lobby.ConstructorController!.CarBlueprint!.Parts!.Count;
+        Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath));
+
+        SceneManager.LoadSceneNow("Empty");
+        StartLobby(lobby =>
+        {
+            lobby.bAdminConstructorMode = true;
+            lobby.AdminConstructCarBPs = Blueprints(Blueprint("Taken"));
+        });
+        Assert.True(Lobby.ContainsBPCar("Mine"));
+        Assert.Equal(parts, Lobby.AdminConstructCarBPs!.Data!.Single(b => b.UID == "Mine").PartsShort!.Count);
+
+        // A damaged file is logged, kept aside, and reads as none.
+        File.WriteAllText(LobbyGameMode.AuthoredBlueprintsPath, "{ not json");
+        Assert.Empty(LobbyGameMode.LoadAuthoredBlueprints());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(LobbyGameMode.AuthoredBlueprintsFile));
+        Assert.True(File.Exists(LobbyGameMode.AuthoredBlueprintsPath + ".damaged"));
+    }
+
+    [Fact]
     public void The_authoring_lobby_offers_one_pilot_and_ten_of_every_other_part_and_refuses_a_taken_blueprint_name()
     {
         StartLobby(lobby =>
@@ -325,6 +365,8 @@ public class LobbyTimerAndFlyInTests : LobbySceneTestBase
             }
         }
         Assert.Equal(icons, made.Count);
+        // No bunch is left behind, also with nothing to fly.
+        Assert.Equal(0, Count<Ormund.UIResVFXBunchAsync>());
         if (icons == 0) return;
         Assert.NotNull(bunch);
         Assert.All(made, m => Assert.Same(bunch!.transform, m.Parent));
@@ -332,6 +374,17 @@ public class LobbyTimerAndFlyInTests : LobbySceneTestBase
         Assert.All(made.Take(icons - 1), m => Assert.Null(m.Carries));
         Assert.Same(bunch.gameObject, made[^1].Carries);
         // The last icon took the bunch with it.
+        Assert.False(EngineObject.Exists(bunch));
+    }
+
+    [Fact]
+    public void A_bunch_whose_icons_have_no_effect_component_is_removed()
+    {
+        var bunch = new GameObject("Bunch").AddComponent<Ormund.UIResVFXBunchAsync>();
+        // A template without the icon's effect component.
+        bunch.ResVFX = "Assets/_Ormund/Prefabs/UI/UIInfoPopUp.prefab";
+        bunch.Init(new Item("Resource", "RATING", 3, 0), null, Vector3.Zero, 1f).Forget();
+        Frames(30);
         Assert.False(EngineObject.Exists(bunch));
     }
 

@@ -122,6 +122,21 @@ public class RouletteTests : CoreTestBase
     }
 
     [Fact]
+    public void The_box_won_is_a_copy_so_putting_it_in_a_slot_leaves_the_configuration_alone()
+    {
+        var roulette = Open();
+        roulette.CurrentRoulettePos = 135;
+        var won = roulette.GetRewardItem(out int index)!;
+        Assert.NotSame(Rewards[index], won);
+        Assert.Equal((Rewards[index].Type, Rewards[index].UID, Rewards[index].Amount), (won.Type, won.UID, won.Amount));
+
+        // The game manager writes the slot a box went into over the box's maximum.
+        int before = Rewards[index].MaxAmount;
+        won.MaxAmount = 3;
+        Assert.Equal(before, Rewards[index].MaxAmount);
+    }
+
+    [Fact]
     public void A_failed_ad_lets_the_pointer_swing_again_and_no_ad_keeps_it_swinging()
     {
         var roulette = Open();

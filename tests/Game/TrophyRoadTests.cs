@@ -145,6 +145,22 @@ public class TrophyRoadTests : MetaTestBase
         Assert.True(screen.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void At_the_top_of_the_games_road_every_reward_can_be_claimed_and_the_dot_goes_out()
+    {
+        var config = ConfigAssets.Load<ProgressConfigSO>(MetaTestScene.TrophyRoadConfigAddress)!;
+        MakeMetaHub(Rating(config.Levels![^1].Required));
+        var lobby = MakeLobby();
+        var road = StartRoad(lobby, config);
+        var screen = OpenScreen(lobby);
+        Assert.True(road.HasUnclaimed());
+
+        // Only the sections on screen can be clicked.
+        foreach (var section in screen.Sections.Where(s => s.gameObject.activeInHierarchy)) section.ClickCallback!(section.MyLevel);
+        Assert.False(road.HasUnclaimed());
+        Assert.False(TrophyButton().NotificationIndicator!.activeSelf);
+    }
+
     private static UITrophyRoadButton TrophyButton()
     {
         var canvas = UIFactory.Canvas("Buttons");

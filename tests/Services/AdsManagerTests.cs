@@ -96,6 +96,34 @@ public class AdsManagerTests : ServicesGameTestBase
         Assert.Null(AdsManager.Instance.CurrentAdInfo);
     }
 
+    [Theory]
+    [InlineData(true)]   // standing in for a missing rewarded ad
+    [InlineData(false)]  // asked for by itself
+    public void An_interstitial_that_fails_to_show_is_a_failure_and_another_one_is_loaded(bool substitute)
+    {
+        if (substitute)
+        {
+            Ads.Fill = AdFill.Scripted;
+            Ads.ScriptedFills.Enqueue(true);   // the interstitial
+            Ads.ScriptedFills.Enqueue(false);  // the rewarded ad
+        }
+        Start();
+        Ads.FailNextDisplay = true;
+        var results = new List<bool>();
+        Assert.True(substitute
+            ? AdsManager.ShowRewardedWithSubstitution(_caller, results.Add, "lobby_part_for_ad")
+            : AdsManager.ShowInter(_caller, results.Add, "inter") == EResultCode.OK);
+        Seconds(0.5f);
+
+        Assert.Equal(new[] { false }, results);
+        Assert.Contains(_events, e => e.StartsWith("error INTER"));
+        Assert.DoesNotContain(_events, e => e.StartsWith("shown"));
+        Assert.Null(AdsManager.Instance.CurrentAdInfo);
+        // Loaded again, and nothing was seen, so no cooldown holds the next one back.
+        Assert.True(AdsManager.HasLoadedAd(EAdType.INTER));
+        Assert.Equal(EResultCode.OK, AdsManager.ShowInter("inter"));
+    }
+
     [Fact]
     public void A_caller_destroyed_while_its_ad_shows_gets_no_callback()
     {

@@ -48,7 +48,8 @@ public class ConsentGateTests : ServicesGameTestBase
         Frames(1);
         Assert.False(EngineObject.Exists(panel));
         Assert.Equal(1, Prefs.GetInt(TermsAndATT.TermsAcceptedKey));
-        Assert.True(SimAds.UserConsent);
+        // Accepting our terms is no answer about personalised ads.
+        Assert.False(SimAds.UserConsent);
         Assert.True(AdsManager.Ready());
         Assert.Single(CallsOf(SimAds.Service), c => c.Call == "init");
 
@@ -58,6 +59,25 @@ public class ConsentGateTests : ServicesGameTestBase
         Assert.Null(Panel);
         Assert.True(AdsManager.Ready());
         Assert.Empty(Sink.BeforeConsent);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_ad_service_gets_the_players_answer_in_the_consent_form(bool consents, bool personalised)
+    {
+        Consent.Region = "EEA";
+        Consent.ScriptedChoice = consents;
+        SpawnServices();
+        Seconds(1f);
+        Assert.True(AdsManager.Ready());
+        Assert.Equal(personalised, SimAds.UserConsent);
+
+        // The privacy options change the answer later on.
+        Consent.ScriptedChoice = !consents;
+        AdsManager.ShowCMPFlow();
+        Seconds(0.5f);
+        Assert.Equal(!personalised, SimAds.UserConsent);
     }
 
     [Fact]

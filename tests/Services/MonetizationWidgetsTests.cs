@@ -161,11 +161,13 @@ public class MonetizationWidgetsTests : ServicesGameTestBase
         panel.OnButtonClick();
         Seconds(1f);
         Assert.True(panel.IsPanelShown);
-        Assert.Equal(1, _hub.PurchaseListeners);
-        // Closing stops the listening.
+        // Nothing started, so nothing is awaited: a later purchase of something else leaves it open.
+        Assert.Equal(0, _hub.PurchaseListeners);
+        _hub.RaisePurchaseResult(new StoreProduct { Id = "com.kelvara.offer" });
+        Seconds(1f);
+        Assert.True(panel.IsPanelShown);
         panel.Close();
         Seconds(1f);
-        Assert.Equal(0, _hub.PurchaseListeners);
         // Asking for the price never made a bare purchaser.
         Assert.False(MobileInAppPurchaser.Exist);
     }

@@ -168,17 +168,33 @@ public class NotificationsTests : ServicesTestBase
         n.Init();
         n.OnBackgrounding();
 
-        Assert.Equal(new[] { 1, 2, 3, 4, 6, 7 }, Scheduled.Select(x => x.Id).OrderBy(i => i));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, Scheduled.Select(x => x.Id).OrderBy(i => i));
         Assert.Equal(ClockNow.ToLocal(started.AddSeconds(3600)), ById(6).DeliveryTime);
         Assert.Equal(ClockNow.ToLocal(started.AddSeconds(7200)), ById(7).DeliveryTime);
         // No localisation: the ids stand for the texts.
         Assert.Equal("SID_NOTIF_CHEST_T", ById(6).Title);
         Assert.Equal("SID_NOTIF_CHEST_D", ById(6).Body);
-        Assert.Equal("SID_NOTIF_DAY2_T", ById(1).Title);
 
         Application.SetPaused(false);
         n.OnForegrounding();
         Assert.Empty(Scheduled);
+    }
+
+    [Theory]
+    [InlineData(1, "DAY1", 24)]
+    [InlineData(2, "DAY2", 48)]
+    [InlineData(3, "DAY3", 72)]
+    [InlineData(4, "DAY7", 168)]
+    [InlineData(5, "8HOURS", 8)]
+    public void Each_retention_message_carries_the_text_of_its_own_delay(int id, string key, int hoursAhead)
+    {
+        // Visits at 09:00 make the retention messages due at 09:00, as now.
+        for (int i = 0; i < 3; i++) Persistence.AddVisitedTime(ClockNow.Now.AddDays(-i - 1));
+        var n = NewManager<CNotifications>();
+        n.Init();
+        n.OnBackgrounding();
+        Assert.Equal(("SID_NOTIF_" + key + "_T", "SID_NOTIF_" + key + "_D"), (ById(id).Title, ById(id).Body));
+        Assert.Equal(ClockNow.Now.AddHours(hoursAhead), ById(id).DeliveryTime);
     }
 
     [Fact]
@@ -226,7 +242,7 @@ public class NotificationsTests : ServicesTestBase
         n.Init();
         Assert.Empty(n.GetChestsForNotifications(null));
         n.Test();
-        Assert.Equal(new[] { 1, 2, 3, 4 }, Scheduled.Select(x => x.Id).OrderBy(i => i));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Scheduled.Select(x => x.Id).OrderBy(i => i));
     }
 
     private static void SetLocale(Locale locale) =>

@@ -107,6 +107,36 @@ public class PurchaserTests : ServicesGameTestBase
     }
 
     [Fact]
+    public void A_purchase_nobody_grants_stays_pending_and_is_granted_at_the_next_start()
+    {
+        var p = Spawn(ServicePrefabs.Purchaser).GetComponent<MobileInAppPurchaser>()!;
+        p.Init(AdsFree, new List<string> { Offer }, null, null);
+        Seconds(1.5f);
+        Assert.True(MobileInAppPurchaser.BuyProduct(Offer));
+        Seconds(1f);
+        Assert.Equal(new[] { Offer }, Services.SimStore.PendingIds);
+
+        Restart();
+        Started();
+        Assert.Equal(new[] { Offer }, _results);
+        Assert.Empty(Services.SimStore.PendingIds);
+    }
+
+    [Fact]
+    public void A_restore_is_reported_as_a_restore_and_not_as_a_second_payment()
+    {
+        StartAccepted();
+        var p = Started();
+        MobileInAppPurchaser.BuyProduct(AdsFree);
+        Seconds(1f);
+        p.RestorePurchases();
+        Seconds(1f);
+        Assert.Equal(new[] { AdsFree, AdsFree }, _results);
+        Assert.Equal(1, Sink.Count("payment_succeed"));
+        Assert.Equal(1, Sink.Count(MobileInAppPurchaser.RestoreEvent));
+    }
+
+    [Fact]
     public void A_second_purchaser_destroys_itself_and_asking_without_one_makes_a_bare_one()
     {
         Assert.False(MobileInAppPurchaser.BuyProduct(Offer));

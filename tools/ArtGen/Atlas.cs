@@ -81,6 +81,21 @@ public sealed class Atlas(string contentDir)
         c.DrawImage(mask, dest, sampling, tp);
     }
 
+    /// <summary>
+    /// Draws a made sprite's mask into a rectangle of a mask pass: its tinted areas white, its other
+    /// pixels erasing what lies beneath (a sprite without a mask erases its whole shape).
+    /// </summary>
+    public void BlitMask(SKCanvas c, string name, SKRect dest)
+    {
+        var (image, mask, _) = made[name];
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        using (var erase = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.DstOut })
+            c.DrawImage(image, dest, sampling, erase);
+        if (mask is null) return;
+        using var paint = new SKPaint { IsAntialias = true };
+        c.DrawImage(mask, dest, sampling, paint);
+    }
+
     /// <summary>Draws a made sprite so that its pivot lands on (x, y), scaled from its own pixels.</summary>
     public void BlitAtPivot(SKCanvas c, string name, float x, float y, float scale, float rotationDeg = 0, SKColor? tint = null)
     {

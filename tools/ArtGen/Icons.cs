@@ -43,12 +43,13 @@ public static class Icons
                 atlas.Add("icons", PartIconName(d.Name, r), 128, 128, p =>
                 {
                     Tile(p, r, 128);
-                    if (!p.MaskPass) DrawAssembled(atlas, p.C, d, r, new SKRect(14, 14, 114, 114));
+                    // The mask pass gathers the pieces' masks, so the builder can recolour the icon.
+                    DrawAssembled(atlas, p.C, d, r, new SKRect(14, 14, 114, 114), p.MaskPass);
                 }, 100);
     }
 
     /// <summary>Puts every piece of a design where it belongs and scales the whole into a box.</summary>
-    public static void DrawAssembled(Atlas atlas, SKCanvas c, PartDesign d, Rarity r, SKRect box)
+    public static void DrawAssembled(Atlas atlas, SKCanvas c, PartDesign d, Rarity r, SKRect box, bool masks = false)
     {
         var bounds = SKRect.Empty;
         foreach (var piece in d.Pieces)
@@ -62,7 +63,10 @@ public static class Icons
         c.Scale(scale);
         c.Translate(-bounds.MidX, -bounds.MidY);
         foreach (var piece in d.Pieces)
-            atlas.Blit(c, Parts.SpriteName(d, piece, r), PieceRect(piece), IconTint);
+        {
+            if (masks) atlas.BlitMask(c, Parts.SpriteName(d, piece, r), PieceRect(piece));
+            else atlas.Blit(c, Parts.SpriteName(d, piece, r), PieceRect(piece), IconTint);
+        }
         c.Restore();
     }
 

@@ -257,6 +257,7 @@ public static class Parts
                 m_Suspension = new { dampingRatio = 0.35f, frequency = 5f, angle = 90f },
             });
         SlideLimits(root, "Top", 0, 0.36f, 0.3f);
+        root.With("PlayAudio", Effects.Sound("Spring"));
         var top = new Node("Top", 0, 0.36f).With("Rigidbody2D", new { m_Mass = 0.4f });
         Box(top, 0.96f, 0.28f);
         top.Child(Picture("Cap", Sprite("Spring", "CapTop", entry.Rarity), OrderPart));
@@ -288,6 +289,7 @@ public static class Parts
             // Counter-clockwise: the blade's front edge runs upward, so grinding a wall presses the car down instead of lifting it.
             .With("HingeJoint2D", DrivenHinge(bladeX, 0f, speed: -900f, torque: 200f))
             .With("SawHingeJoint", new { MyJoint = Ref("Blade#HingeJoint2D") })
+            .With("PlayAudio", Effects.Sound("Saw"))
             .Child(new Node("Edge").With("CircleCollider2D", new { m_Radius = teeth, m_IsTrigger = true }))
             .Child(Picture("Disc", Sprite("Saw", "Blade", entry.Rarity), OrderPiece).Scale(discScale, discScale));
         return root.Child(Picture("3DVisual", Sprite("Saw", "Arm", entry.Rarity), OrderPart)).Child(bladeNode).Child(Bar());
@@ -387,6 +389,7 @@ public static class Parts
             .With("BoxCollider2D", new { m_Size = V(1.4f, 0.7f), m_IsTrigger = true })
             .With("Damage", new { Amount = 10, TriggerStayDamagePeriod = 0.25f })
             .With("AutoDeactivate", new { Duration = 0.8f })
+            .With("PlayAudio", Effects.Sound("Flame"))
             .Child(new Node("Fire", -0.7f, 0).With("ParticleBurst", Effects.FlameJet()));
         return root.Child(Picture("3DVisual", Sprite("Flamethrower", "", entry.Rarity), OrderPart)).Child(flame).Child(Bar());
     }

@@ -11,7 +11,7 @@ namespace Ormund;
 /// later, while a box is still to be granted, the pop-up that opens it at once for an ad. OK leads back
 /// through the fight driver.
 /// </summary>
-public class UICombatEnd : Behaviour, ICombatEndScreen
+public class UICombatEnd : Behaviour
 {
     public const string WinKey = "SID_YOU_WIN";
     public const string LoseKey = "SID_YOU_LOSE";

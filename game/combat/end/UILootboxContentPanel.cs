@@ -4,7 +4,7 @@ using TovrinPlugin;
 namespace Ormund;
 
 /// <summary>The pop-up that lists what a lootbox may hold, one item tile per possible reward.</summary>
-public class UILootboxContentPanel : PopupPanel, ILootboxContentPanel
+public class UILootboxContentPanel : PopupPanel
 {
     public Image? m_boxImage;
     public UIItemView? m_sparePartViewRef;

@@ -3,29 +3,17 @@ using TovrinPlugin;
 
 namespace Ormund;
 
-/// <summary>The fight's end screen as the combat screen opens it.</summary>
-public interface ICombatEndScreen
-{
-    void Show(CombatGameMode.CombatEndData CED);
-}
-
-/// <summary>The pop-up that lists what a lootbox may hold.</summary>
-public interface ILootboxContentPanel
-{
-    void Show(string a_box);
-}
-
 /// <summary>
 /// The root of the fight's screen: the leave confirmation, the end screen, the reward roulette, the info
 /// toasts and the lootbox-contents pop-up. The end screen and the roulette are found among its children
 /// when the scene holds them; without them the fight simply shows neither.
 /// </summary>
-public class UICombat : Behaviour, ICombatUI
+public class UICombat : Behaviour
 {
     /// <summary>Toasts kept alive for reuse; a further request reuses the oldest.</summary>
     public const int MaxInfoPanels = 3;
 
-    [NonSerializedField] public ICombatEndScreen? CEnd;
+    [NonSerializedField] public UICombatEnd? CEnd;
     public UICombatLeavePanel? CLeave;
     public IRewardRoulette? RRoulette { get; set; }
 
@@ -40,7 +28,7 @@ public class UICombat : Behaviour, ICombatUI
 
     public override void Awake()
     {
-        CEnd ??= GetComponentInChildren<ICombatEndScreen>(true);
+        CEnd ??= GetComponentInChildren<UICombatEnd>(true);
         RRoulette ??= GetComponentInChildren<IRewardRoulette>(true);
     }
 
@@ -53,7 +41,7 @@ public class UICombat : Behaviour, ICombatUI
         Engine.Spawn.InstantiateAsync(m_boxInfoPanelRef, transform, go =>
         {
             if (!Exists(go)) return;
-            go!.GetComponent<ILootboxContentPanel>()?.Show(a_box);
+            go!.GetComponent<UILootboxContentPanel>()?.Show(a_box);
         });
     }
 
@@ -66,8 +54,6 @@ public class UICombat : Behaviour, ICombatUI
     {
         if (CLeave != null && Exists(CLeave)) CLeave.Show();
     }
-
-    void ICombatUI.ShowLeavePanel() => ShowCombatLeavePopup();
 
     public void ToggleRoulette(bool bShow, CombatRouletteCTR.OnRouletteStop Callback)
     {

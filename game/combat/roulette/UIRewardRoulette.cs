@@ -136,14 +136,17 @@ public class UIRewardRoulette : Behaviour, IRewardRoulette
         CallMeBack?.Invoke(reward);
     }
 
-    /// <summary>The reward under the pointer; none without configuration or outside the list.</summary>
+    /// <summary>
+    /// A copy of the reward under the pointer (whoever gets it may change it; the configuration stays as
+    /// it is); none without configuration or outside the list.
+    /// </summary>
     public Item? GetRewardItem(out int RewardIndex)
     {
         RewardIndex = -1;
         List<Item>? rewards = PossibleRewards;
         if (rewards == null) return null;
         RewardIndex = RewardIndexAt(CurrentRoulettePos, PointerRange, rewards.Count);
-        return rewards.GetSafe(RewardIndex);
+        return rewards.GetSafe(RewardIndex) is { } reward ? new Item(reward) : null;
     }
 
     /// <summary>The index under a pointer position: the position's share of the range over the n - 1 gaps, halves to even.</summary>

@@ -111,23 +111,39 @@ public class Achievements : Behaviour, IGameAchievements
         EventOnAchievementProgress?.Invoke(data, a_delta);
     }
 
-    /// <summary>The daily rule: the retention streak and the days in game, at most once a local day.</summary>
+    /// <summary>
+    /// The daily rule: the retention streak and the days in game, at most once a local day. It keeps its
+    /// own stamp, the local date it last counted, so claims and other updates of the two entries do not
+    /// move it and both sides of the comparison are local dates.
+    /// </summary>
     public void DailyAchievementsRoutine()
     {
         if (m_data == null) return;
         DateTime today = Clock.Today;
-        if (m_data.Get(Id.DAILY_RET_STREAK) is { } streak)
+        DateTime? last = LastDailyDate(m_data);
+        // Counted today already (or the clock went back).
+        if (last >= today) return;
+        m_data.lastDailyDate = DateTime.SpecifyKind(today, DateTimeKind.Unspecified);
+        if (m_data.Get(Id.DAILY_RET_STREAK) != null)
         {
-            if (!Stamped(streak)) UpdateAchievementProgress_Internal(Id.DAILY_RET_STREAK, 1, true);
-            else
-            {
-                DateTime next = streak.lastUpdateDT.Date.AddDays(1);
-                if (next == today) UpdateAchievementProgress_Internal(Id.DAILY_RET_STREAK, 1, false);
-                else if (next < today) UpdateAchievementProgress_Internal(Id.DAILY_RET_STREAK, 1, true);
-            }
+            bool nextDay = last is { } l && l.AddDays(1) == today;
+            UpdateAchievementProgress_Internal(Id.DAILY_RET_STREAK, 1, !nextDay);
         }
-        if (m_data.Get(Id.DAYS_IN_GAME) is { } days && (!Stamped(days) || days.lastUpdateDT.Date.AddDays(1) <= today))
-            UpdateAchievementProgress_Internal(Id.DAYS_IN_GAME, 1, false);
+        if (m_data.Get(Id.DAYS_IN_GAME) != null) UpdateAchievementProgress_Internal(Id.DAYS_IN_GAME, 1, false);
+        Persistence.SaveEncrypted(SaveKey, m_data);
+    }
+
+    /// <summary>
+    /// The local date the daily rule last counted; a table saved before it kept its own stamp falls back to
+    /// the streak's (or the days') last update, read as a local date. None when it never counted.
+    /// </summary>
+    private static DateTime? LastDailyDate(UserAchievementsData data)
+    {
+        if (data.lastDailyDate != default) return data.lastDailyDate.Date;
+        foreach (string id in new[] { Id.DAILY_RET_STREAK, Id.DAYS_IN_GAME })
+            if (data.Get(id) is { } entry && Stamped(entry))
+                return Clock.ToLocal(DateTime.SpecifyKind(entry.lastUpdateDT, DateTimeKind.Utc)).Date;
+        return null;
     }
 
     private static bool Stamped(AchievementData data) => data.lastUpdateDT != default;
@@ -257,7 +273,17 @@ public class Achievements : Behaviour, IGameAchievements
     private void LootBoxController_EventOnLootBoxOpenReward(FLootBox Box, int Amount, List<Item>? Reward) =>
         UpdateAchievementProgress_Internal(Id.OPEN_LOOTBOXES, Amount, false);
 
-    private void AdsManager_OnAdShown(AdInfo a_info) => UpdateAchievementProgress_Internal(Id.ADS, 1, false);
+    /// <summary>Counts a full-screen ad seen to its end: a rewarded ad that paid out or an interstitial that closed.</summary>
+    private void AdsManager_OnAdShown(AdInfo a_info)
+    {
+        bool watched = a_info.AdType switch
+        {
+            AdsManager.EAdType.REWARDED => a_info.Availability == AdInfo.Watched,
+            AdsManager.EAdType.INTER => true,
+            _ => false,
+        };
+        if (watched) UpdateAchievementProgress_Internal(Id.ADS, 1, false);
+    }
 
     private void CGame_OnPurchaseResultEvent(StoreProduct? a_product)
     {

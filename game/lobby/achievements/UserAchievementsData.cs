@@ -18,6 +18,9 @@ public class UserAchievementsData
 
     public OrderedDictionary<string, AchievementData>? dataTable;
 
+    /// <summary>The local date the daily rule last counted (default: never, or a table saved before it).</summary>
+    public DateTime lastDailyDate;
+
     public AchievementData? Get(string? a_id)
     {
         if (a_id == null || dataTable == null) return null;

@@ -14,15 +14,10 @@ public interface ILobbyDriver : ILobbyCarHost
     void ShowSureClearPanel();
 }
 
-/// <summary>The part-description pop-ups of the lobby.</summary>
-public interface IPartInfoPanels
-{
-    void ShowInfoPanel(Transform At, string? UID);
-}
-
 /// <summary>
 /// Where the constructor's screens meet the lobby driver and the game manager. Each is optional: while
-/// one is absent (or destroyed) it reads as none and the screens take their defaults.
+/// one is absent (or destroyed) it reads as none and the screens take their defaults. The builder's
+/// and the cube's look-at scenes and the widget tests register drivers of their own here.
 /// </summary>
 public static class LobbySeams
 {

@@ -67,7 +67,11 @@ public partial class UIConstructor
         }
     }
 
-    /// <summary>The shadow spans the car's columns (two cells wider) just under its lowest part.</summary>
+    /// <summary>
+    /// The shadow spans the car's columns (two cells wider) just under its lowest part, centred on the
+    /// live views only: a removed view or one without a record does not pull it aside. With no live view
+    /// it keeps its place.
+    /// </summary>
     private void AdjustShadowImageUnderTheCar(bool bEnable)
     {
         if (!EngineObject.Exists(ShadowImage)) return;
@@ -76,9 +80,11 @@ public partial class UIConstructor
         {
             int minX = 99999, maxX = -99999;
             float sumX = 0, sumZ = 0, lowestY = 99999;
+            int n = 0;
             foreach (UISparePart view in EquipedParts)
             {
                 if (!EngineObject.Exists(view) || view.MyPart == null) continue;
+                n++;
                 minX = Math.Min(minX, view.MyPart.Slot.x);
                 maxX = Math.Max(maxX, view.MyPart.Slot.x);
                 Vector3 p = view.transform.position;
@@ -86,9 +92,11 @@ public partial class UIConstructor
                 sumZ += p.Z;
                 lowestY = MathF.Min(lowestY, p.Y);
             }
-            int n = EquipedParts.Count;
-            shadow.localScale = new Vector3(ShadowWidth(minX, maxX), 0.35f, 1f);
-            shadow.position = new Vector3(sumX / n, lowestY - ShadowDrop, sumZ / n);
+            if (n > 0)
+            {
+                shadow.localScale = new Vector3(ShadowWidth(minX, maxX), 0.35f, 1f);
+                shadow.position = new Vector3(sumX / n, lowestY - ShadowDrop, sumZ / n);
+            }
         }
         shadow.SetAsFirstSibling();
         ShadowImage.SetActive(bEnable);

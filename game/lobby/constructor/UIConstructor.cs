@@ -29,7 +29,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
     public RectTransform? SparePartParent;
     [NonSerializedField] public List<UISparePart>? EquipedParts;
     [NonSerializedField] public UISparePart? CurrentDraggablePart;
-    [NonSerializedField] public IPartInfoPanels? InfoPanels;
+    [NonSerializedField] public UISparePartInfoPanels? InfoPanels;
 
     // ---- start and stop ----------------------------------------------------------------------------
 

@@ -13,7 +13,10 @@ public interface ICubeLobby
     void ShowInfoPanel(InfoPanelType Type, float Seconds, string? Key);
 }
 
-/// <summary>The cube's side of the lobby driver: the running driver when it serves the cube, else none.</summary>
+/// <summary>
+/// The cube's side of the lobby driver: the running driver when it serves the cube, else none (the
+/// cube's look-at scene runs with a driver of its own).
+/// </summary>
 public static class CubeSeams
 {
     public static ICubeLobby? Lobby => LobbySeams.Driver as ICubeLobby;

@@ -33,9 +33,14 @@ public class InterstitialCounter : Behaviour
         if (!OrmundStatics.InterAdsRoutine(gameObject, m_onAdResult, Placement)) RestartCountdown();
     }
 
+    /// <summary>
+    /// Counts again from now, rounded up to the next whole second: rounded down, the next attempt would
+    /// come a little before the ad manager's cooldown (restarted at the same moment) is over, be refused,
+    /// and the player would wait two periods.
+    /// </summary>
     public void RestartCountdown()
     {
-        TimeForInter = SecondsBetween + Now;
+        TimeForInter = SecondsBetween + (int)MathF.Ceiling(Time.time);
         bShowingAd = false;
     }
 

@@ -264,6 +264,7 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
     public void InitAdminConstructorItems()
     {
         if (!bAdminConstructorMode || !Configs.Exist) return;
+        LoadAuthoredIntoList();
         AdminItemsMode = new ItemStore();
         if (Configs.I.AllSpares?.Data is not { } parts) return;
         foreach (FSparePart part in parts)
@@ -284,7 +285,76 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
         return items;
     }
 
-    /// <summary>Adds the built car to the in-memory blueprint list under the given name.</summary>
+    /// <summary>The file in the data folder that keeps the blueprints saved in the authoring mode.</summary>
+    public const string AuthoredBlueprintsFile = "AuthoredBlueprints.json";
+
+    /// <summary>The authored blueprints' file: the shape of the game's blueprint lists, so it can join them.</summary>
+    [Serializable]
+    public class AuthoredBlueprints
+    {
+        public string name = "AuthoredBlueprints";
+        public List<FCarShort>? Data;
+    }
+
+    public static string AuthoredBlueprintsPath => Path.Combine(DataPaths.Folder, AuthoredBlueprintsFile);
+
+    /// <summary>
+    /// The blueprints saved in the authoring mode, read from the data folder: none when there is no file;
+    /// a damaged file is logged, set aside under ".damaged" so nothing in it is lost, and reads as none.
+    /// </summary>
+    public static List<FCarShort> LoadAuthoredBlueprints()
+    {
+        string path = AuthoredBlueprintsPath;
+        if (!File.Exists(path)) return new List<FCarShort>();
+        string? text = null;
+        try
+        {
+            text = File.ReadAllText(path);
+            var file = Newtonsoft.Json.JsonConvert.DeserializeObject<AuthoredBlueprints>(text, JsonSettings.Save);
+            return file?.Data?.Where(bp => bp != null && !string.IsNullOrEmpty(bp.UID)).ToList() ?? new List<FCarShort>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            Log.Error($"Authored blueprints {path} cannot be read: {e.Message}");
+            if (text != null)
+            {
+                try { File.Copy(path, path + ".damaged", true); }
+                catch (Exception c) when (c is IOException or UnauthorizedAccessException) { Log.Error($"Unable to set aside {path}: {c.Message}"); }
+            }
+            return new List<FCarShort>();
+        }
+    }
+
+    /// <summary>Writes the authored blueprints to the data folder (through a temporary file); false when that fails (logged).</summary>
+    public static bool SaveAuthoredBlueprints(List<FCarShort> Blueprints)
+    {
+        string path = AuthoredBlueprintsPath;
+        if (!DataPaths.EnsureFolder(DataPaths.Folder)) return false;
+        string json = JsonSettings.ToJson(new AuthoredBlueprints { Data = Blueprints });
+        if (json.Length == 0) return false;
+        try
+        {
+            File.WriteAllText(path + ".tmp", json);
+            File.Move(path + ".tmp", path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Unable to write authored blueprints {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Joins the blueprints saved in earlier authoring sessions to the list (a UID already there wins).</summary>
+    private void LoadAuthoredIntoList()
+    {
+        if (AdminConstructCarBPs == null) return;
+        AdminConstructCarBPs.Data ??= new List<FCarShort>();
+        foreach (FCarShort bp in LoadAuthoredBlueprints())
+            if (!ContainsBPCar(bp.UID)) AdminConstructCarBPs.Data.Add(bp);
+    }
+
+    /// <summary>Adds the built car to the blueprint list under the given name and saves it to the authored blueprints' file.</summary>
     public void AddCarToTheBP(string? CarName)
     {
         if (string.IsNullOrEmpty(CarName) || m_constructor?.CarBlueprint == null) return;
@@ -297,6 +367,10 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
         bp.UID = CarName;
         (AdminConstructCarBPs.Data ??= new List<FCarShort>()).Add(bp);
         Log.Warning("ADd car with UID: " + CarName, this);
+        List<FCarShort> authored = LoadAuthoredBlueprints();
+        authored.RemoveAll(b => b.UID == CarName);
+        authored.Add(bp);
+        SaveAuthoredBlueprints(authored);
     }
 
     public bool ContainsBPCar(string? CarUID) =>

@@ -150,7 +150,7 @@ public class UILobby : Behaviour, ILobbyInfoPanel, ILootboxLobby
         if (string.IsNullOrEmpty(m_boxInfoPanelRef)) return;
         GameObject? go = await Engine.Spawn.InstantiateAsync(m_boxInfoPanelRef, transform);
         if (!Exists(go)) return;
-        go!.GetComponent<ILootboxContentPanel>()?.Show(a_box);
+        go!.GetComponent<UILootboxContentPanel>()?.Show(a_box);
     }
 
     void ILootboxLobby.ShowLootboxInfoPanel(string? Box)

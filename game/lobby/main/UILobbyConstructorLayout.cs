@@ -6,7 +6,7 @@ namespace Ormund;
 
 /// <summary>
 /// Lays out the car builder's screen (grid, parts list, controls, part-view pools) under this object,
-/// the way the builder's own test screens do, and gives it the part-description pop-ups. The lobby
+/// with the builder's own screen layout, and gives it the part-description pop-ups. The lobby
 /// scene holds one of these where the builder goes. Outside construction mode the car stands smaller,
 /// between the top bar and the lootbox strip, so that even a car filling the whole grid stays clear of both.
 /// </summary>
@@ -30,7 +30,7 @@ public class UILobbyConstructorLayout : Behaviour
     {
         if (Screen != null) return Screen;
         var labels = new List<Text>();
-        Screen = ConstructorTestScene.BuildScreen(transform, labels);
+        Screen = ConstructorScreenLayout.BuildScreen(transform, labels);
         // The labels hold their text ids; the lobby's texts fill them in.
         foreach (Text label in labels) label.gameObject.AddComponent<LocaleText>();
         // In the lobby the builder's title belongs to construction mode: it goes with the controls.
@@ -49,7 +49,7 @@ public class UILobbyConstructorLayout : Behaviour
     {
         UIShowHideElement placement = gridGo.AddComponent<UIShowHideElement>();
         placement.bMove = true;
-        placement.ShownPosition = ConstructorTestScene.GridCentre;
+        placement.ShownPosition = ConstructorScreenLayout.GridCentre;
         placement.HiddenPosition = LobbyCarCentre;
         placement.bScale = true;
         placement.ShownScale = Vector3.One;

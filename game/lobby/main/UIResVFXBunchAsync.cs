@@ -23,12 +23,21 @@ public class UIResVFXBunchAsync : Behaviour
     /// <summary>The icon picture of an item: type/UID.png; the soft currency without an item.</summary>
     public static string SpriteAddress(Item? I) => I == null ? DefaultSprite : I.Type + "/" + I.UID + ".png";
 
+    /// <summary>
+    /// Flies the icons. The bunch goes with its last icon; when no icon takes it (nothing to fly, or the
+    /// last made has no effect component), the last icon made takes it, or it goes at once.
+    /// </summary>
     public async Task Init(Item? Item, Transform? Destination, Vector3 StartPosLocal, float Scale)
     {
         int count = IconCount(Item);
-        if (count <= 0) return;
+        if (count <= 0)
+        {
+            gameObject.CustomDestroy();
+            return;
+        }
         string address = SpriteAddress(Item);
         CancellationToken token = destroyCancellationToken;
+        UIResVFX? lastMade = null;
         for (int i = 0; i < count; i++)
         {
             GameObject? go;
@@ -56,6 +65,10 @@ public class UIResVFXBunchAsync : Behaviour
             icon.transform.localScale = new Vector3(Scale);
             if (icon.GetComponent<Image>() is { } image) _ = image.LoadSpriteAsync(address, sprite => image.sprite = sprite);
             icon.SetDistort(i, Destination, i == count - 1 ? gameObject : null);
+            lastMade = icon;
         }
+        if (!Exists(this)) return;
+        if (Exists(lastMade) && lastMade!.Bunch == null) lastMade.Bunch = gameObject;
+        else if (!Exists(lastMade)) gameObject.CustomDestroy();
     }
 }

@@ -76,7 +76,9 @@ public class UIOfferPanel : PopupPanel
     private void OnBuyClick()
     {
         ToggleSubsToPurchaseEvent(true);
-        GameSeams.Hub?.BuyOffer(m_items);
+        // A purchase that does not start brings no result: stop listening, or a later purchase of
+        // something else would close the offer.
+        if (GameSeams.Hub?.BuyOffer(m_items) != true) ToggleSubsToPurchaseEvent(false);
     }
 
     private void ToggleSubsToPurchaseEvent(bool a_subs)

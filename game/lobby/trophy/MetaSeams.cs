@@ -28,7 +28,10 @@ public interface ILobbyMeta
     ISurpriseCube? SCube { get; }
 }
 
-/// <summary>Where the lobby's meta screens meet the lobby driver; an absent or destroyed one reads as none.</summary>
+/// <summary>
+/// Where the lobby's meta screens meet the lobby driver; an absent or destroyed one reads as none. The
+/// trophy and achievement tests and their look-at scene register a small lobby of their own here.
+/// </summary>
 public static class MetaSeams
 {
     private static ILobbyMeta? _lobby;

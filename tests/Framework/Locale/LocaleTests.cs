@@ -152,6 +152,51 @@ public class LocaleTests : EconomyTestBase
         Assert.Equal("One\nTwo", broken.text);
     }
 
+    /// <summary>Makes a label during its Update, as a pop-up that finishes loading mid-frame does.</summary>
+    private sealed class LabelMaker : Behaviour
+    {
+        public Text? Made;
+        public override void Update()
+        {
+            if (Made != null) return;
+            var go = new GameObject("Made");
+            Made = go.AddComponent<Text>();
+            Made.text = "SID_A";
+            go.AddComponent<LocaleText>();
+        }
+    }
+
+    [Fact]
+    public void ALabelMadeDuringAFrameShowsItsTextBeforeThatFrameIsDrawn()
+    {
+        PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
+        StartLocale("en-US", out _);
+        var maker = new GameObject("Maker").AddComponent<LabelMaker>();
+        Frames(1);
+        Assert.Equal("Alpha", maker.Made!.text);
+        Frames(1); // its own Start later leaves it as it is
+        Assert.Equal("Alpha", maker.Made.text);
+        Assert.Equal("SID_A", maker.Made.GetComponent<LocaleText>()!.Sid);
+    }
+
+    [Fact]
+    public void AnEarlyLabelTakesItsTextWhenItsStartStepIsRunAgainOnceAndOnlyOnce()
+    {
+        var early = NewComponent<Text>("Early");
+        early.text = "SID_A";
+        var text = early.gameObject.AddComponent<LocaleText>();
+        Frames(1); // starts before localisation exists, as the loading screen's labels do
+        PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
+        StartLocale("en-US", out _);
+        Frames(1);
+        Assert.Equal("SID_A", early.text);
+
+        text.Start();
+        text.Start();
+        Assert.Equal("Alpha", early.text);
+        Assert.Equal("SID_A", text.Sid);
+    }
+
     [Fact]
     public void SetTextBeforeStartShowsNothingAndKeepsTheStartStepAway()
     {

@@ -131,15 +131,26 @@ public class SceneComponentTests : EngineTestBase
         cam.orthographicSize = 5f;
         var bg = go.AddComponent<CameraBGPlane>();
         bg.bOrtho = true;
-        bg.BGPlaneMat = Sprite.Whole(new Texture("Sky", 4, 8, new byte[4 * 8 * 4]), 1f);
+        var mat = new BGPlaneMaterial { TopLeft = Color.Red, TopRight = Color.Lime, BottomLeft = Color.Blue, BottomRight = Color.Yellow };
+        bg.BGPlaneMat = mat;
         go.SetActive(true);
         var plane = bg.Plane!;
         Assert.Equal(CameraBGPlane.PlaneName, plane.gameObject.name);
         Assert.Same(go.transform, plane.transform.parent);
         Assert.Equal(cam.farClipPlane - 2f, plane.transform.localPosition.Z);
-        var covered = plane.sprite!.size * new Vector2(plane.transform.localScale.X, plane.transform.localScale.Y);
-        Assert.Equal(2 * cam.HalfExtents.X, covered.X, 3);
-        Assert.Equal(2 * cam.HalfExtents.Y, covered.Y, 3);
+
+        // One quad over the view, each corner in its own colour.
+        var sink = new Tests.Engine.RecordingSink();
+        plane.Render(sink);
+        Assert.Empty(sink.Quads);
+        var g = Assert.Single(sink.Gradients);
+        Assert.Equal((Color.Blue, Color.Yellow, Color.Red, Color.Lime), (g.BottomLeft, g.BottomRight, g.TopLeft, g.TopRight));
+        var bottomLeft = Vector2.Transform(Vector2.Zero, g.Matrix) - new Vector2(go.transform.position.X, go.transform.position.Y);
+        var topRight = Vector2.Transform(Vector2.One, g.Matrix) - new Vector2(go.transform.position.X, go.transform.position.Y);
+        Assert.Equal(-cam.HalfExtents.X, bottomLeft.X, 3);
+        Assert.Equal(-cam.HalfExtents.Y, bottomLeft.Y, 3);
+        Assert.Equal(cam.HalfExtents.X, topRight.X, 3);
+        Assert.Equal(cam.HalfExtents.Y, topRight.Y, 3);
     }
 
     [Fact]

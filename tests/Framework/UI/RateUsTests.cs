@@ -151,6 +151,23 @@ public class RateUsTests : PersistenceTestBase
         Assert.Contains(logged, error.Message);
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(7, 1)]
+    public void Yes_goes_through_the_platforms_review_and_logs_only_its_error_code(int? code, int errors)
+    {
+        ((SimUrlOpener)Services.Url).ReviewError = code;
+        InAppReview.Current = new PlatformInAppReview();
+        var c = Controller();
+        Ask(c);
+        Answer(c, p => p.YesButton);
+        Frames(60);
+        var calls = Services.CallsOf(SimUrlOpener.Service).Select(x => x.Call).ToList();
+        Assert.Equal(code == null ? new[] { "requestReview", "launchReview" } : new[] { "requestReview" }, calls);
+        Assert.Equal(errors, Errors());
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(NoInAppReview.NotAvailable));
+    }
+
     [Fact]
     public void Without_a_platform_review_service_the_stand_in_says_not_available()
     {
