@@ -9,7 +9,7 @@ namespace FightSweep;
 /// fights went: decided or not, the exit codes, non-finite physics, the median length, the share decided
 /// before the spikes came out and how each was decided.
 ///
-///   dotnet run --project tools/FightSweep -- [--seeds 1-300] [--jobs N] [--game Desktop.dll] [--list] [--check]
+///   dotnet run --project tools/FightSweep -- [--seeds 1-300] [--jobs N] [--game Ormund.dll] [--list] [--check]
 ///
 /// The game must be built first (dotnet build). --check makes the exit code 1 when a fight was not decided,
 /// exited non-zero or had a body whose state stopped being finite.
@@ -18,6 +18,9 @@ public static class Program
 {
     /// <summary>Wall-clock limit of one fight run; a run that takes longer is stopped and counted undecided.</summary>
     public static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
+
+    /// <summary>The desktop program's assembly, as the desktop project builds it.</summary>
+    public const string GameAssembly = "Ormund.dll";
 
     public static int Main(string[] args)
     {
@@ -43,14 +46,14 @@ public static class Program
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
                 Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine("usage: FightSweep [--seeds A-B] [--jobs N] [--game Desktop.dll] [--list] [--check]");
+                Console.Error.WriteLine("usage: FightSweep [--seeds A-B] [--jobs N] [--game Ormund.dll] [--list] [--check]");
                 return 2;
             }
         }
         game ??= FindGame();
         if (game == null || !File.Exists(game))
         {
-            Console.Error.WriteLine("The game is not built: run 'dotnet build Ormund.sln' first, or give --game PATH/Desktop.dll.");
+            Console.Error.WriteLine("The game is not built: run 'dotnet build Ormund.sln' first, or give --game PATH/Ormund.dll.");
             return 2;
         }
 
@@ -90,7 +93,7 @@ public static class Program
             if (!File.Exists(Path.Combine(dir.FullName, "Ormund.sln"))) continue;
             foreach (var config in new[] { "Release", "Debug" })
             {
-                var path = Path.Combine(dir.FullName, "desktop", "bin", config, "net10.0", "Desktop.dll");
+                var path = Path.Combine(dir.FullName, "desktop", "bin", config, "net10.0", GameAssembly);
                 if (File.Exists(path)) return path;
             }
             return null;
