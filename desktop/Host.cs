@@ -10,6 +10,9 @@ namespace Desktop;
 internal static class Host
 {
     public const int BadOption = 2;
+
+    /// <summary>Exit code of a windowless run of a scene that should have ended itself (a fight not decided) but reached the frame cap.</summary>
+    public const int NotEnded = 3;
     public const float HeadlessStep = 1f / 60f;
     public const int DefaultHeadlessFrames = 600;
 
@@ -129,8 +132,16 @@ internal static class Host
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
             () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames);
+        // Without --frames a scene that runs until it quits must have quit before the cap.
+        bool notEnded = options.Frames == null && Application.runsUntilQuit && !Runtime.QuitRequested;
+        string scene = SceneManager.GetActiveScene().name;
         Runtime.Shutdown();
-        Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
+        if (notEnded)
+        {
+            Log.Error($"'{scene}' did not end itself within {MaxHeadlessFrames} frames (the frame cap): the run ends undecided.");
+            return NotEnded;
+        }
+        Log.Info($"Ran {Time.frameCount} frames of '{scene}' without a window.");
         return 0;
     }
 

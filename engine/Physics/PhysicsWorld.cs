@@ -59,6 +59,14 @@ internal sealed class PhysicsWorld
 
     public int StepIndex { get; private set; }
 
+    /// <summary>Where dynamic bodies may be; unset, anywhere.</summary>
+    public WorldBounds Bounds;
+
+    /// <summary>Bodies the guard took out in the last step, told after it.</summary>
+    public event Action<Rigidbody2D, BodyLoss>? TakenOut;
+
+    private readonly List<(Rigidbody2D body, BodyLoss loss)> _takenOut = new();
+
     private PhysicsWorld()
     {
         Generation = Runtime.Generation;
@@ -678,9 +686,58 @@ internal sealed class PhysicsWorld
         };
         Aether.Step(dt, ref iterations);
 
+        Guard();
         if (_orderDirty) SortBodies();
         foreach (var rb in _bodies) rb.AfterStep();
         Contacts.Dispatch(StepIndex);
+        ReportTakenOut();
+    }
+
+    /// <summary>
+    /// Takes out of the simulation every body whose state broke or that left the world's bounds, before
+    /// its state reaches the transforms, the joints or the contacts of the next step.
+    /// </summary>
+    private void Guard()
+    {
+        bool bounded = Bounds.IsSet;
+        foreach (var rb in _bodies)
+        {
+            var b = rb._body;
+            if (b == null || !b.Enabled || b.BodyType == BodyType.Static) continue;
+            bool finite = PoseMath.IsFinite(b.Position) && float.IsFinite(b.Rotation)
+                          && PoseMath.IsFinite(b.LinearVelocity) && float.IsFinite(b.AngularVelocity);
+            if (finite && (!bounded || b.BodyType != BodyType.Dynamic || Bounds.Contains(b.Position))) continue;
+            var loss = !finite ? BodyLoss.NotFinite : b.Position.Y < Bounds.MinY ? BodyLoss.BelowWorld : BodyLoss.OutOfWorld;
+            var at = rb.LastSoundPose();
+            b.SetTransform(at.Position, at.Angle);
+            b.LinearVelocity = Vector2.Zero;
+            b.AngularVelocity = 0f;
+            if (b.BodyType != BodyType.Dynamic)
+            {
+                Log.Error($"The body '{rb.LogPath}' had a broken state and was put back at {at.Position}.", rb);
+                continue;
+            }
+            Log.Error(loss == BodyLoss.NotFinite
+                ? $"The body '{rb.LogPath}' was taken out of the physics: its state is not finite; it was last sound at {at.Position}."
+                : $"The body '{rb.LogPath}' was taken out of the physics: it left the world ({Bounds}) at {b.Position}.", rb);
+            HardEnds = true;
+            try { b.Enabled = false; }
+            finally { HardEnds = false; }
+            rb.TakeOut();
+            _takenOut.Add((rb, loss));
+        }
+    }
+
+    private void ReportTakenOut()
+    {
+        if (_takenOut.Count == 0) return;
+        var batch = _takenOut.ToArray();
+        _takenOut.Clear();
+        foreach (var (rb, loss) in batch)
+        {
+            try { TakenOut?.Invoke(rb, loss); }
+            catch (Exception e) { Log.Exception(e, rb); }
+        }
     }
 
     /// <summary>Parents are written back before their children, so a child's world pose is final.</summary>

@@ -106,7 +106,7 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void The_fight_plays_in_the_window_with_both_walls_in_view()
+    public void The_fight_plays_in_the_window_with_the_cars_on_the_ground_in_the_picture()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"ormund-combat-{Environment.ProcessId}.png");
         try
@@ -115,19 +115,15 @@ public class WindowTests
             Assert.Equal(0, code);
             Assert.DoesNotContain("ERROR", output);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            // The walls are dark steel columns near either edge, in front of the light sky.
-            int DarkColumnsIn(int x0, int x1)
+            // The camera frames the cars, not the sky: the brown ground runs along the bottom of the picture.
+            int y = img.Height * 15 / 16, ground = 0;
+            for (int x = 0; x < img.Width; x++)
             {
-                int columns = 0;
-                for (int x = x0; x < x1; x++)
-                {
-                    int i = (img.Height / 4 * img.Width + x) * 4;
-                    if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 3 * 120) columns++;
-                }
-                return columns;
+                int i = (y * img.Width + x) * 4;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > g && g > b && r - b > 40) ground++;
             }
-            Assert.True(DarkColumnsIn(0, img.Width / 4) > 10, "no left wall");
-            Assert.True(DarkColumnsIn(img.Width * 3 / 4, img.Width) > 10, "no right wall");
+            Assert.True(ground > img.Width / 4, $"ground in {ground} of {img.Width} columns");
         }
         finally
         {

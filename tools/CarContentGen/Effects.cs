@@ -228,7 +228,7 @@ public static class Effects
             startSize = 0.18f, endSize = 0.45f, startColor = "#C8C8C8C8", endColor = "#78787800",
             sprite = Asset(Fx("FX_Smoke")), sortingOrder = Parts.OrderPiece + 2, playOnEnable = true,
         }));
-        return Projectile(RocketTag, 4f, 0.1f, 0.35f, 0.14f,
+        return Projectile(RocketTag, 4f, 0.1f, 0.15f, 0.14f,
             new { Amount = 10, bDestroyAfterImpact = true, bExplosion = true, ExplosionForce = 260f, ExplosionRadius = 1.3f, SpawnOnDestroy = ExplosionTag },
             "Parts[T_Part_RocketLauncher_Rocket_COMMON]", trail, "Rocket");
     }
