@@ -166,7 +166,9 @@ public static class ArenaWorld
 
         float seconds = mode.ElpasedTime;
         float safe = EngineObject.Exists(mode.Env) ? mode.Env!.SideSafeTime : 20f;
-        string how = seconds < safe ? Decision.BeforeSpikes : Decision.AfterSpikes;
+        // The car tells how it lost its pilot (a weapon, the spikes, a fall...); else the clock does.
+        var loser = mode.CState?.GetCar(won == true ? 1 : 0);
+        string how = loser?.PilotLostTo ?? (seconds < safe ? Decision.BeforeSpikes : Decision.AfterSpikes);
         if (playEnd)
         {
             int endFrames = (int)MathF.Ceiling((CombatGameMode.EndScreenDelay + 0.25f) / FrameSeconds);
