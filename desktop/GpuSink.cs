@@ -253,6 +253,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
                 if (old.Slot != null) _atlas.Write(old.Slot, pixels);
                 old.Own?.SetData(pixels, 0, w * h * 4);
                 old.Version = t.Version;
+                t.ReleasePixels();
                 return old;
             }
             if (old?.Sink == this) old.Dispose();
@@ -260,6 +261,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
             if (TextureAtlas.Fits(w, h)) fresh.Slot = _atlas.Add(pixels, w, h);
             else fresh.Own = NewTexture(pixels, w, h);
             t.GpuHandle = fresh;
+            t.ReleasePixels(); // the GPU holds them now
             return fresh;
         }
         catch (Exception e)

@@ -58,6 +58,12 @@ internal static class Host
         }
     }
 
+    private static double SinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return Environment.TickCount64 / 1000.0; }
+    }
+
     private static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -69,6 +75,8 @@ internal static class Host
     public static void Prepare(HostOptions options)
     {
         Runtime.Reset();
+        // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
+        SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
         if (options.Seed is { } seed) Rng.InitState(seed);
         if (options.DataDir is { } dir)
         {
