@@ -16,15 +16,13 @@ public static class WorldDraw
         public int Index;
     }
 
-    // A struct comparer: the sort is specialised for it and the comparison inlined.
-    private readonly struct KeyOrder : IComparer<Key>
+    // Kept in a field: a comparison made per call would allocate every frame (and so would a comparer
+    // struct, which the sort boxes).
+    private static readonly Comparison<Key> Order = (a, b) =>
     {
-        public int Compare(Key a, Key b)
-        {
-            if (a.Hi != b.Hi) return a.Hi < b.Hi ? -1 : 1;
-            return a.Lo == b.Lo ? 0 : a.Lo < b.Lo ? -1 : 1;
-        }
-    }
+        if (a.Hi != b.Hi) return a.Hi < b.Hi ? -1 : 1;
+        return a.Lo == b.Lo ? 0 : a.Lo < b.Lo ? -1 : 1;
+    };
 
     private static Key[] _keys = new Key[256];
     private static Renderer?[] _items = new Renderer?[256];
@@ -53,7 +51,7 @@ public static class WorldDraw
             };
             n++;
         }
-        _keys.AsSpan(0, n).Sort(default(KeyOrder));
+        _keys.AsSpan(0, n).Sort(Order);
         for (int i = 0; i < n; i++)
         {
             int at = _keys[i].Index;
