@@ -77,6 +77,9 @@ internal static class Host
         Runtime.Reset();
         // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
         SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
+        // Building a scene leaves megabytes of parsed content behind: collect it while the scene change
+        // hides the pause, and give the emptied memory back to the system.
+        SceneManager.sceneLoaded += (_, _) => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
         if (options.Seed is { } seed) Rng.InitState(seed);
         if (options.DataDir is { } dir)
         {

@@ -6,26 +6,31 @@
 #
 #   DISPLAY=:19 LIBGL_ALWAYS_SOFTWARE=1 tools/startup-probe.sh [RUNS] [SETTLE]
 #
+# ORMUND=out/Ormund/Ormund measures a published program instead of the Release build.
+#
 # Needs a display (e.g. Xvfb :19 -screen 0 1280x720x24) with nothing else on it: an unfocused game pauses.
 set -euo pipefail
 runs=${1:-5}
 settle=${2:-3}
 root=$(cd "$(dirname "$0")/.." && pwd)
-dll="$root/desktop/bin/Release/net10.0/Ormund.dll"
 [ -n "${DISPLAY:-}" ] || { echo "No display: set DISPLAY (e.g. run Xvfb :19 and DISPLAY=:19)." >&2; exit 2; }
-dotnet build "$root/desktop" -c Release -nologo -v q >/dev/null
+if [ -n "${ORMUND:-}" ]; then game=("$ORMUND")
+else
+  [ -n "${NO_BUILD:-}" ] || dotnet build "$root/desktop" -c Release -nologo -v q >/dev/null
+  game=(dotnet "$root/desktop/bin/Release/net10.0/Ormund.dll")
+fi
 loading=$(grep -o '"LoadingTime": *[0-9.]*' "$root/content/scenes/Loading.json" | grep -o '[0-9.]*$' || echo 1.0)
 
 data=$(mktemp -d)
 logs=$(mktemp -d)
 trap 'rm -rf "$data" "$logs"' EXIT
 # The existing data folder: consent answered and the player saved by a first run.
-dotnet "$dll" --headless --frames 600 --data-dir "$data" >"$logs/first.log" 2>&1
+"${game[@]}" --headless --frames 600 --data-dir "$data" >"$logs/first.log" 2>&1
 
 printf '| run | start to lobby (s) | beyond the loading time of %s s | lobby RSS (MB) |\n|---|---|---|---|\n' "$loading"
 for i in $(seq 1 "$runs"); do
   log="$logs/run$i.log"
-  dotnet "$dll" --data-dir "$data" >"$log" 2>&1 &
+  "${game[@]}" --data-dir "$data" >"$log" 2>&1 &
   pid=$!
   t=""
   for _ in $(seq 1 600); do
