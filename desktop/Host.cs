@@ -93,6 +93,7 @@ internal static class Host
         }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
+        WarmUpContentReading(assemblies);
         EngineSetup.InstallContent(assemblies);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
@@ -100,6 +101,27 @@ internal static class Host
         Runtime.RunAppLoadHooks(assemblies);
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });
+    }
+
+    /// <summary>
+    /// Prepares the reading of the first scenes on another thread while this one sets up and opens the
+    /// window: most of the time before the first frame went to compiling and describing the content
+    /// readers. A fault here is left for the real reading to report.
+    /// </summary>
+    private static void WarmUpContentReading(Assembly[] assemblies)
+    {
+        var scenes = ContentPaths.Folder("scenes");
+        Task.Run(() =>
+        {
+            try
+            {
+                var texts = new[] { "Loading.json", "Lobby.json" }
+                    .Select(f => scenes == null ? null : Path.Combine(scenes, f))
+                    .Where(File.Exists).Select(f => File.ReadAllText(f!));
+                PrefabJson.WarmUp(assemblies, texts);
+            }
+            catch (Exception) { }
+        });
     }
 
     /// <summary>The engine, the framework, the game and whatever other game assemblies sit beside the program.</summary>
