@@ -3,19 +3,25 @@ using Microsoft.Xna.Framework.Audio;
 
 namespace Desktop;
 
-/// <summary>The audio device through MonoGame: a sound effect per clip, an instance per playing voice.</summary>
+/// <summary>
+/// The audio device through MonoGame: a sound effect per clip, an instance per playing voice. While the
+/// game is in the background every voice holds, and sounds started then wait for it to come back.
+/// </summary>
 internal sealed class DesktopAudio : IAudioDevice
 {
     private sealed class Voice : IAudioVoice
     {
         public readonly SoundEffectInstance Instance;
+        /// <summary>Held by the background pause (not stopped): still counts as playing.</summary>
+        public bool Held;
         public Voice(SoundEffectInstance i) { Instance = i; }
-        public bool IsPlaying => !Instance.IsDisposed && Instance.State == SoundState.Playing;
+        public bool IsPlaying => !Instance.IsDisposed && (Instance.State == SoundState.Playing || (Held && Instance.State == SoundState.Paused));
         public float Volume { set { if (!Instance.IsDisposed) Instance.Volume = Math.Clamp(value, 0f, 1f); } }
         public void Stop() { if (!Instance.IsDisposed) Instance.Stop(); }
     }
 
     private readonly List<Voice> _voices = new();
+    private bool _paused;
 
     private DesktopAudio() { }
 
@@ -48,8 +54,33 @@ internal sealed class DesktopAudio : IAudioDevice
         inst.Volume = Math.Clamp(volume, 0f, 1f);
         inst.Play();
         var v = new Voice(inst);
+        if (_paused) Hold(v);
         _voices.Add(v);
         return v;
+    }
+
+    /// <summary>Holds every voice while the game is in the background and lets them go on when it returns.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var v in _voices)
+        {
+            if (v.Instance.IsDisposed) continue;
+            if (paused) Hold(v);
+            else if (v.Held)
+            {
+                v.Held = false;
+                v.Instance.Resume();
+            }
+        }
+    }
+
+    private static void Hold(Voice v)
+    {
+        if (v.Instance.State != SoundState.Playing) return;
+        v.Instance.Pause();
+        v.Held = true;
     }
 
     /// <summary>Releases finished voices.</summary>

@@ -6,12 +6,43 @@ namespace Desktop;
 
 /// <summary>
 /// One FontStashSharp font system per engine <see cref="Font"/> (kept in its GpuHandle), glyphs in
-/// straight alpha to match the sprite blending. Sizes are rounded to whole pixels, the rest made up by
+/// straight alpha to match the sprite blending. Every system also holds the fallback fonts (the fonts
+/// folder's "fallback" folder: Chinese, Japanese and Korean), which draw the glyphs the font lacks. Sizes are rounded to whole pixels, the rest made up by
 /// scaling, so a handful of glyph sizes serve all text.
 /// </summary>
 internal static class Fonts
 {
     private static bool _warnedNoFont;
+    private static List<(string path, byte[] data)>? _fallbacks;
+
+    /// <summary>The folder under the fonts folder whose fonts stand in for glyphs a font lacks.</summary>
+    public const string FallbackFolder = "fallback";
+
+    /// <summary>The fallback fonts, in name order: read once; an unreadable one is left out with an error.</summary>
+    public static IReadOnlyList<(string path, byte[] data)> Fallbacks => _fallbacks ??= ReadFallbacks();
+
+    private static List<(string, byte[])> ReadFallbacks()
+    {
+        var list = new List<(string, byte[])>();
+        var fontsDir = ContentPaths.Folder("fonts");
+        var dir = fontsDir == null ? null : Path.Combine(fontsDir, FallbackFolder);
+        if (dir == null || !Directory.Exists(dir))
+        {
+            Log.Warning("No fallback fonts: Chinese, Japanese and Korean texts show no glyphs.");
+            return list;
+        }
+        foreach (var path in FontFiles(dir))
+        {
+            try { list.Add((path, File.ReadAllBytes(path))); }
+            catch (Exception e) { Log.Error($"Fallback font '{path}' could not be read: {e.Message}"); }
+        }
+        return list;
+    }
+
+    /// <summary>The TrueType and OpenType files of a folder, in name order.</summary>
+    public static IEnumerable<string> FontFiles(string dir) =>
+        Directory.GetFiles(dir).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(p => p, StringComparer.Ordinal);
 
     /// <summary>Where the default font comes from when content sets none: the game's fonts folder, then a common system font.</summary>
     public static void EnsureDefault()
@@ -19,7 +50,7 @@ internal static class Fonts
         if (Font.Default != null) return;
         var candidates = new List<string>();
         var fontsDir = ContentPaths.Folder("fonts");
-        if (fontsDir != null) candidates.AddRange(Directory.GetFiles(fontsDir, "*.ttf").OrderBy(p => p, StringComparer.Ordinal));
+        if (fontsDir != null) candidates.AddRange(FontFiles(fontsDir));
         candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
         candidates.Add("/usr/share/fonts/TTF/DejaVuSans.ttf");
         candidates.Add("C:/Windows/Fonts/arial.ttf");
@@ -52,6 +83,11 @@ internal static class Fonts
         {
             fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 });
             fs.AddFont(font.Data);
+            foreach (var (path, data) in Fallbacks)
+            {
+                try { fs.AddFont(data); }
+                catch (Exception e) { Log.Error($"Fallback font '{path}' could not be loaded: {e.Message}"); }
+            }
             font.GpuHandle = fs;
             return fs;
         }

@@ -210,6 +210,15 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         if (!_begun || string.IsNullOrEmpty(text) || color.A == 0) return;
         var f = Fonts.Get(font, size * scale * _textScale, out float residual);
         if (f == null) return;
+        // Glyph advances round to whole pixels at the size drawn, which can make a line wider than the layout
+        // measured it at its own size (Chinese and Japanese by a twentieth at small sizes): such a line is
+        // drawn that much smaller, so that it stays in the box it was laid out for.
+        float drawn = f.MeasureString(text).X * residual;
+        if (drawn > 0 && Fonts.Get(font, size, out float laidScale) is { } laid)
+        {
+            float wanted = laid.MeasureString(text).X * laidScale * scale * _textScale;
+            if (drawn > wanted) residual *= wanted / drawn;
+        }
         var pos = Vector2.Transform(topLeft, _passToWindow);
         f.DrawText(_batch, text, pos, color, -MathHelper.ToRadians(rotationDegrees), Vector2.Zero, new Vector2(residual));
         _quads++;
@@ -290,11 +299,17 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         return tex;
     }
 
-    public void Dispose()
+    /// <summary>Frees every uploaded texture (after a world reset); textures still in use upload again when drawn.</summary>
+    public void ReleaseTextures()
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
-        _atlas.Dispose();
+        _atlas.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTextures();
         _effect?.Dispose();
         _batch.Dispose();
     }

@@ -10,6 +10,9 @@ namespace Desktop;
 internal static class Host
 {
     public const int BadOption = 2;
+
+    /// <summary>Exit code of a windowless run of a scene that should have ended itself (a fight not decided) but reached the frame cap.</summary>
+    public const int NotEnded = 3;
     public const float HeadlessStep = 1f / 60f;
     public const int DefaultHeadlessFrames = 600;
 
@@ -30,6 +33,12 @@ internal static class Host
             return BadOption;
         }
 
+        if (options.Gallery != null && (options.Headless || !DisplayAvailable()))
+        {
+            Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
+            return BadOption;
+        }
+        using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
         {
@@ -45,7 +54,7 @@ internal static class Host
             game.Run();
             return game.ExitCode;
         }
-        catch (Exception e) when (game == null || !game.Started)
+        catch (Exception e) when ((game == null || !game.Started) && options.Gallery == null)
         {
             // No window could be opened (no display, no GL): the game still runs, without one.
             Log.Warning($"The window could not be opened ({e.GetType().Name}: {e.Message}); running without a window.");
@@ -91,10 +100,18 @@ internal static class Host
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
+        TovrinPlugin.Locale.StartLanguage = null;
+        if (options.Lang is { } lang)
+        {
+            if (TovrinPlugin.Locale.TryParseCode(lang.ToUpperInvariant(), out var chosen)) TovrinPlugin.Locale.StartLanguage = chosen;
+            else Log.Error($"Unknown language '{lang}' for --lang: the device's language is used.");
+        }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
         WarmUpContentReading(assemblies);
         EngineSetup.InstallContent(assemblies);
+        DataPaths.Override = options.DataDir;
+        Log.StartRunLog(DataPaths.Folder);
         EngineSetup.InstallPrefs(options.DataDir);
         ServiceSetup.Install(interactive: !options.Headless);
         // The game's start-up hooks register its scenes and services.
@@ -143,17 +160,31 @@ internal static class Host
     public static int RunHeadless(HostOptions options)
     {
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
-        AudioBackend.Device = null;
-        TextMetrics.Measurer = TryMeasurer();
-        Application.isHeadless = true;
-        Services.Interactive = false;
+        GoHeadless();
         if (!LoadFirstScene(options)) return BadOption;
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
             () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames);
+        // Without --frames a scene that runs until it quits must have quit before the cap.
+        bool notEnded = options.Frames == null && Application.runsUntilQuit && !Runtime.QuitRequested;
+        string scene = SceneManager.GetActiveScene().name;
         Runtime.Shutdown();
-        Log.Info($"Ran {Time.frameCount} frames of '{SceneManager.GetActiveScene().name}' without a window.");
+        if (notEnded)
+        {
+            Log.Error($"'{scene}' did not end itself within {MaxHeadlessFrames} frames (the frame cap): the run ends undecided.");
+            return NotEnded;
+        }
+        Log.Info($"Ran {Time.frameCount} frames of '{scene}' without a window.");
         return 0;
+    }
+
+    /// <summary>No sound device, no window: text measured from the font files, the stand-ins choosing by themselves.</summary>
+    public static void GoHeadless()
+    {
+        AudioBackend.Device = null;
+        TextMetrics.Measurer = TryMeasurer();
+        Application.isHeadless = true;
+        Services.Interactive = false;
     }
 
     /// <summary>The real font measurer when a font can be read without a GPU, else the estimate.</summary>

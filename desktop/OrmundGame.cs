@@ -6,15 +6,18 @@ using Microsoft.Xna.Framework.Input;
 namespace Desktop;
 
 /// <summary>
-/// The window: 1280 × 720, resizable, vsync, F11 full screen. Each update feeds input and runs one engine
-/// frame; each draw renders the cameras and screen passes. Focus changes reach the application, closing
-/// the window shuts the engine down, and <see cref="Application.Quit"/> closes the window.
+/// The window: 1280 × 720 unless --window says otherwise, resizable, vsync, F11 full screen. Each update
+/// feeds input and runs one engine frame; each draw renders the cameras and screen passes, and where
+/// vsync does not pace the window a limiter holds it to the display's rate (60 frames a second at least).
+/// Focus changes reach the application, closing the window shuts the engine down, and
+/// <see cref="Application.Quit"/> closes the window.
 /// </summary>
 internal sealed class OrmundGame : Game
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
     private readonly InputPump _input = new();
+    private FrameLimiter _limiter = new(FrameLimiter.DefaultRate);
     private GpuSink? _sink;
     private DesktopAudio? _audio;
     private int _frames;
@@ -30,8 +33,8 @@ internal sealed class OrmundGame : Game
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = options.Window?.Width ?? 1280,
+            PreferredBackBufferHeight = options.Window?.Height ?? 720,
             SynchronizeWithVerticalRetrace = true,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
@@ -47,6 +50,7 @@ internal sealed class OrmundGame : Game
     {
         Started = true;
         _input.Attach(Window);
+        _limiter = new FrameLimiter(FrameLimiter.RateFor(SdlEvents.RefreshRate(Window)));
         Window.ClientSizeChanged += (_, _) => OnResize();
         Activated += (_, _) => { Application.SetFocused(true); Application.SetPaused(false); };
         Deactivated += (_, _) => { Application.SetFocused(false); Application.SetPaused(true); };
@@ -59,9 +63,16 @@ internal sealed class OrmundGame : Game
         _sink = new GpuSink(GraphicsDevice);
         Fonts.EnsureDefault();
         TextMetrics.Measurer = new FontMeasurer();
+        SyncScreen();
+        if (_options.Gallery is { } folder)
+        {
+            ExitCode = Gallery.Run(GraphicsDevice, _sink, _options, folder);
+            _finishing = true;
+            Exit();
+            return;
+        }
         _audio = DesktopAudio.TryOpen();
         AudioBackend.Device = _audio;
-        SyncScreen();
         if (!Host.LoadFirstScene(_options))
         {
             ExitCode = Host.BadOption;
@@ -109,21 +120,22 @@ internal sealed class OrmundGame : Game
         SyncScreen();
     }
 
-    /// <summary>Full screen takes the display's size (borderless); a window goes back to 1280 × 720.</summary>
+    /// <summary>Full screen takes the display's size (borderless); a window goes back to its size (1280 × 720 unless told).</summary>
     private void SizeBackBuffer(bool fullScreen)
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : 1280;
-        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : 720;
+        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : _options.Window?.Width ?? 1280;
+        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : _options.Window?.Height ?? 720;
     }
 
     protected override void Update(GameTime gameTime)
     {
         if (_finishing || _shutDown) return;
         SyncScreen();
-        _input.Feed(Screen.height, IsActive);
+        _input.Feed(Screen.width, Screen.height, IsActive);
         if (Engine.Input.GetKeyDown(Keys.F11)) ToggleFullScreen();
         Runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.SetPaused(Application.isPaused);
         _audio?.Update();
         _frames++;
         if (Runtime.QuitRequested || (_options.Frames is { } n && _frames >= n)) _finishing = true;
@@ -143,6 +155,12 @@ internal sealed class OrmundGame : Game
         if (_finishing) Exit();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _limiter.Wait();
+    }
+
     private void ShutDown()
     {
         if (_shutDown) return;
@@ -158,6 +176,7 @@ internal sealed class OrmundGame : Game
         {
             _sink?.Dispose();
             _sink = null;
+            _input.Dispose();
             if (AudioBackend.Device == _audio) AudioBackend.Device = null;
         }
         base.Dispose(disposing);

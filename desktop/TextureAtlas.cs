@@ -129,9 +129,12 @@ internal sealed class TextureAtlas : IDisposable
         return true;
     }
 
-    public void Dispose()
+    /// <summary>Frees every page; pictures drawn later take new ones.</summary>
+    public void Clear()
     {
         foreach (var p in _pages) p.Tex.Dispose();
         _pages.Clear();
     }
+
+    public void Dispose() => Clear();
 }

@@ -24,12 +24,10 @@ public class ArtSoundTests
     }
 
     [Theory]
-    [InlineData("S_ButtonClick")] [InlineData("S_Hit_3")] [InlineData("S_Explosion_2")] [InlineData("S_Shot_2")]
-    [InlineData("S_Rocket")] [InlineData("S_Flame")] [InlineData("S_Saw")] [InlineData("S_Engine")] [InlineData("S_Spring")]
-    [InlineData("S_Coin")] [InlineData("S_Reward")] [InlineData("S_LootBoxOpen")] [InlineData("S_Win")] [InlineData("S_Lose")]
-    [InlineData("S_Whoosh")] [InlineData("S_Error")] [InlineData("S_Tick")] [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
-    // the names the game itself plays
-    [InlineData("S_Click")] [InlineData("S_PartEquiped")] [InlineData("S_Victory")] [InlineData("S_Defeat")] [InlineData("S_LootboxOpen")]
+    [InlineData("S_Click")] [InlineData("S_Hit_3")] [InlineData("S_Explosion_2")] [InlineData("S_Shot_2")]
+    [InlineData("S_Rocket")] [InlineData("S_Flame")] [InlineData("S_Saw")] [InlineData("S_Spring")]
+    [InlineData("S_Coin")] [InlineData("S_Reward")] [InlineData("S_LootboxOpen")] [InlineData("S_PartEquiped")]
+    [InlineData("S_Victory")] [InlineData("S_Defeat")] [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
     public void ClipIsListedAndIsA16BitMonoWavOfItsLength(string name)
     {
         var e = Entries.Single(x => x.GetProperty("name").GetString() == name);
@@ -42,7 +40,7 @@ public class ArtSoundTests
     }
 
     [Theory]
-    [InlineData("S_Flame")] [InlineData("S_Saw")] [InlineData("S_Engine")] [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
+    [InlineData("S_Music_Lobby")] [InlineData("S_Music_Combat")]
     public void LoopsRunOnFromTheirEndIntoTheirStart(string name)
     {
         var e = Entries.Single(x => x.GetProperty("name").GetString() == name);
@@ -59,6 +57,26 @@ public class ArtSoundTests
     {
         var e = Entries.Single(x => x.GetProperty("name").GetString() == name);
         Assert.InRange(e.GetProperty("length").GetDouble(), 20, 40);
+    }
+
+    [Fact]
+    public void EffectsPeakAtMinusThreeDecibelsAndTheMusicSitsBelowThem()
+    {
+        foreach (var e in Entries)
+        {
+            var name = e.GetProperty("name").GetString()!;
+            var s = ReadWav(e.GetProperty("file").GetString()!, out _, out _, out _);
+            double peakDb = 20 * Math.Log10(s.Max(v => Math.Abs((int)v)) / 32768.0);
+            if (name.StartsWith("S_Music_", StringComparison.Ordinal)) Assert.InRange(peakDb, -12, -6);
+            else Assert.True(Math.Abs(peakDb + 3) < 0.2, $"{name} peaks at {peakDb:F1} dBFS");
+        }
+    }
+
+    [Fact]
+    public void EverySoundNameHasOneSpelling()
+    {
+        var names = Entries.Select(e => TovrinPlugin.Audio.SoundNameOf(e.GetProperty("name").GetString())).Distinct(StringComparer.Ordinal).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
     }
 
     [Fact]

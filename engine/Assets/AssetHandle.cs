@@ -107,3 +107,22 @@ public sealed class AssetHandle<T> : AssetHandle where T : class
 
     public override string ToString() => $"AssetHandle<{typeof(T).Name}> {Address} {Status}{(IsValid ? "" : " (released)")}";
 }
+
+/// <summary>Ties a load to the object that shows it.</summary>
+public static class AssetHandleLifetime
+{
+    /// <summary>
+    /// Gives the reference back when <paramref name="owner"/> is destroyed (at once when it is gone already),
+    /// so that a screen built again and again does not pile up loads. Returns the handle.
+    /// </summary>
+    public static T ReleaseWith<T>(this T handle, Behaviour owner) where T : AssetHandle
+    {
+        if (!EngineObject.Exists(owner))
+        {
+            handle.Release();
+            return handle;
+        }
+        owner.destroyCancellationToken.Register(handle.Release);
+        return handle;
+    }
+}

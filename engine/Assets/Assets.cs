@@ -22,6 +22,8 @@ public static class Assets
         public readonly Type Type;
         public readonly string Address;
         public readonly List<AssetHandle> Handles = new();
+        /// <summary>Kept for the rest of the run by one <see cref="Pin"/>; later loads by name add none.</summary>
+        public bool Pinned;
         public bool Loaded;
         public object? Result;
         public Action? Unload;
@@ -109,10 +111,16 @@ public static class Assets
     public static object? Load(string address, Type type)
     {
         var slot = SlotOf(type, address);
+        // One pin keeps it: a prefab made again and again must not add a reference each time.
+        if (slot.Pinned && slot.Result != null) return slot.Result;
         var pin = new Pin(slot);
         slot.Handles.Add(pin);
         EnsureLoaded(slot);
-        if (slot.Result != null) return slot.Result;
+        if (slot.Result != null)
+        {
+            slot.Pinned = true;
+            return slot.Result;
+        }
         Return(slot, pin);
         return null;
     }
@@ -168,6 +176,9 @@ public static class Assets
     /// <summary>Live references to the asset of this type and address (0 when not loaded).</summary>
     public static int ReferenceCount<T>(string address) where T : class =>
         Slots.TryGetValue((typeof(T), address), out var s) ? s.Handles.Count(h => h is not Pin) : 0;
+
+    /// <summary>How many assets are loaded and kept (every kind), and how many textures.</summary>
+    public static (int assets, int textures) LoadedCounts => (Slots.Values.Count(s => s.Loaded), Textures.Count);
 
     /// <summary>Whether a file texture is held (by path relative to the content folder).</summary>
     internal static bool IsTextureLoaded(string relativePath) => Textures.Values.Any(t => t.Texture.Source == relativePath);

@@ -16,14 +16,22 @@ public static class EngineSetup
         PrefabJson.AssetResolver = ResolveAsset;
         foreach (var a in gameAssemblies) PrefabJson.AllowAssembly(a);
         Assets.RegisterLoader<GameObject>(LoadPrefab, go => EngineObject.DestroyImmediate(go));
+        Assets.RegisterLoader<AudioClip>(LoadClip);
         SceneManager.FallbackBuilder = SceneFromCatalog;
     }
 
-    /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>).</summary>
+    /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>), writing every change within a second.</summary>
     public static void InstallPrefs(string? dataDir)
     {
+        if (Prefs.Store is FilePrefsStore old)
+        {
+            old.Save();
+            old.DisableAutoSave();
+        }
         DataPaths.Override = dataDir;
-        Prefs.Store = FilePrefsStore.InDataFolder();
+        var store = FilePrefsStore.InDataFolder();
+        store.EnableAutoSave(FilePrefsStore.DefaultAutoSaveDelay);
+        Prefs.Store = store;
     }
 
     private static object? ResolveAsset(string address, Type type)
@@ -38,6 +46,13 @@ public static class EngineSetup
     {
         var json = Assets.LoadText(entry.Address);
         return json == null ? null : PrefabJson.BuildTemplate(json, entry.Address);
+    }
+
+    /// <summary>A sound file ("S_Click" is sounds/S_Click.wav) as a clip named after its address.</summary>
+    private static AudioClip? LoadClip(CatalogEntry entry)
+    {
+        var bytes = Assets.LoadBytes(entry.Address);
+        return bytes == null ? null : Wav.Decode(entry.Name, bytes, entry.Address);
     }
 
     /// <summary>The address of a scene file: "Scenes/" + its name.</summary>
@@ -118,6 +133,25 @@ public static class Spawn
             done(go);
         }
         Run().Forget();
+    }
+
+    /// <summary>How many instances made here are held with their template loads.</summary>
+    public static int LiveInstanceCount => Instances.Count;
+
+    /// <summary>
+    /// Gives back the template loads of instances that are gone (their scene unloaded, or destroyed some other
+    /// way), so that nothing of an old scene stays reachable from here. The scene manager calls it after every
+    /// unload.
+    /// </summary>
+    public static int ReleaseDestroyed()
+    {
+        if (Instances.Count == 0) return 0;
+        var gone = new List<GameObject>();
+        foreach (var go in Instances.Keys)
+            if (!EngineObject.Exists(go)) gone.Add(go);
+        foreach (var go in gone)
+            if (Instances.Remove(go, out var h)) h.Release();
+        return gone.Count;
     }
 
     /// <summary>Destroys an instance made here and gives its template load back.</summary>

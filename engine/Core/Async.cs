@@ -22,12 +22,20 @@ public static class Dispatcher
     /// <summary>Runs on a later frame, never inside the current one.</summary>
     public static void PostNextFrame(Action action)
     {
-        lock (NextGate) _nextFrame.Add(action);
+        lock (NextGate)
+        {
+            _nextFrame.Add(action);
+            _nextCount = _nextFrame.Count;
+        }
     }
+
+    /// <summary>How much next-frame work waits, read without the lock: most frames have none.</summary>
+    private static volatile int _nextCount;
 
     /// <summary>Moves the next-frame work into the queue; the loop calls this at the start of a frame.</summary>
     internal static void BeginFrame()
     {
+        if (_nextCount == 0) return;
         List<Action> list;
         lock (NextGate)
         {
@@ -35,6 +43,7 @@ public static class Dispatcher
             list = _nextFrame;
             _nextFrame = _nextFrameSpare;
             _nextFrameSpare = list;
+            _nextCount = 0;
         }
         foreach (var a in list) Post(a);
         list.Clear();
@@ -57,7 +66,7 @@ public static class Dispatcher
     internal static void Clear()
     {
         while (Queue.TryDequeue(out _)) { }
-        lock (NextGate) { _nextFrame.Clear(); _nextFrameSpare.Clear(); }
+        lock (NextGate) { _nextFrame.Clear(); _nextFrameSpare.Clear(); _nextCount = 0; }
     }
 }
 

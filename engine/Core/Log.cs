@@ -96,6 +96,32 @@ public static class Log
         }
     }
 
+    public const string RunLogName = "ormund.log";
+    public const string PreviousRunLogName = "ormund.previous.log";
+
+    /// <summary>
+    /// Starts this run's log file in <paramref name="folder"/>: the last run's file becomes the previous one
+    /// (an older previous one goes), and every line from now on is written to the new file too.
+    /// </summary>
+    public static string? StartRunLog(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string current = Path.Combine(folder, RunLogName);
+            SetFile(null);
+            if (File.Exists(current)) File.Move(current, Path.Combine(folder, PreviousRunLogName), overwrite: true);
+            SetFile(current);
+            lock (Gate) _file?.WriteLine($"Run started {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+            return current;
+        }
+        catch (Exception e)
+        {
+            Warning($"No log file in {folder}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>A copy of the captured lines.</summary>
     public static IReadOnlyList<LogEntry> Entries
     {

@@ -98,6 +98,7 @@ public static class Runtime
             w.RunDestroys();
         }
         RunSystems(FramePhase.EndOfFrame);
+        Prefs.EndOfFrame();
     }
 
     private static void FixedStep(World w)
@@ -149,11 +150,15 @@ public static class Runtime
         }
     }
 
-    /// <summary>Ends the run: OnApplicationQuit on every live behaviour, then everything is destroyed.</summary>
+    /// <summary>
+    /// Ends the run: OnApplicationQuit on every live behaviour, then everything is destroyed, then the
+    /// preferences are written a last time (with what the destroy hooks stored).
+    /// </summary>
     public static void Shutdown()
     {
         Application.RaiseQuit();
         World.Shutdown();
+        Prefs.Close();
     }
 
     /// <summary>A fresh world: every object destroyed (hooks run), time, systems, routines and waits cleared.</summary>

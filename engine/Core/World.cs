@@ -545,6 +545,7 @@ internal sealed class World
         {
             SceneManager.RaiseUnloading(old);
             UnloadScene(old);
+            Spawn.ReleaseDestroyed();
         }
         var scene = new Scene(name);
         _building = scene;
@@ -588,6 +589,7 @@ internal sealed class World
         UnloadScene(_survivors);
         foreach (var r in _assets._roots.ToArray()) FinishDestroy(r);
         _assets._roots.Clear();
+        Spawn.ReleaseDestroyed();
         Routines.Clear();
         Invokes.Clear();
     }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Microsoft.Xna.Framework;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -42,6 +44,7 @@ internal sealed class ContactTracker
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private List<ContactPair> _queue = new(), _processing = new();
     private readonly List<ContactPair> _stays = new();
+    private readonly List<ContactPair> _staysNow = new();
     private static readonly Comparison<ContactPair> ByKey = (x, y) => x.Key.CompareTo(y.Key);
     private static readonly IComparer<ContactPair> KeyOrder = Comparer<ContactPair>.Create(ByKey);
 
@@ -97,7 +100,8 @@ internal sealed class ContactTracker
         var bodyB = contact.FixtureB.Body;
         int n = pair.Sensor ? 0 : contact.Manifold.PointCount;
         Vector2 normal = Vector2.Zero;
-        var points = n > 0 ? new Vector2[n] : Array.Empty<Vector2>();
+        // The pair's last points are copied out at each enter, so their array can be filled again.
+        var points = n == 0 ? Array.Empty<Vector2>() : pair.Points.Length == n ? pair.Points : new Vector2[n];
         if (n > 0)
         {
             contact.GetWorldManifold(out normal, out FixedArray2<Vector2> world);
@@ -131,9 +135,12 @@ internal sealed class ContactTracker
             _processing.Clear();
         }
         if (_stays.Count == 0) return;
-        var stays = _stays.ToArray();
-        foreach (var p in stays)
+        // A stay callback may end other pairs: go over the list as it stood.
+        _staysNow.Clear();
+        _staysNow.AddRange(_stays);
+        foreach (var p in _staysNow)
             if (p.Reported && p.Count > 0 && p.EnteredStep != step) Stay(p);
+        _staysNow.Clear();
     }
 
     private void Enter(ContactPair p, int step)
@@ -152,21 +159,21 @@ internal sealed class ContactTracker
         if (Live(p.A) && Live(p.B))
         {
             p.ToA = true;
-            if (p.Trigger) SendTrigger(p.A, p.BodyA, p.B, TriggerEvent.Enter);
-            else SendCollision(p, towardA: true, CollisionEvent.Enter);
+            if (p.Trigger) SendTrigger(p.A, p.BodyA, p.B, Message.TriggerEnter);
+            else SendCollision(p, towardA: true, Message.CollisionEnter);
         }
         if (Live(p.A) && Live(p.B))
         {
             p.ToB = true;
-            if (p.Trigger) SendTrigger(p.B, p.BodyB, p.A, TriggerEvent.Enter);
-            else SendCollision(p, towardA: false, CollisionEvent.Enter);
+            if (p.Trigger) SendTrigger(p.B, p.BodyB, p.A, Message.TriggerEnter);
+            else SendCollision(p, towardA: false, Message.CollisionEnter);
         }
     }
 
     private void Stay(ContactPair p)
     {
-        if (p.ToA && Live(p.A) && Live(p.B)) SendTrigger(p.A, p.BodyA, p.B, TriggerEvent.Stay);
-        if (p.ToB && Live(p.A) && Live(p.B)) SendTrigger(p.B, p.BodyB, p.A, TriggerEvent.Stay);
+        if (p.ToA && Live(p.A) && Live(p.B)) SendTrigger(p.A, p.BodyA, p.B, Message.TriggerStay);
+        if (p.ToB && Live(p.A) && Live(p.B)) SendTrigger(p.B, p.BodyB, p.A, Message.TriggerStay);
     }
 
     private void Exit(ContactPair p)
@@ -175,40 +182,35 @@ internal sealed class ContactTracker
         if (p.Trigger) _stays.Remove(p);
         if (p.ToA)
         {
-            if (p.Trigger) SendTrigger(p.A, p.BodyA, p.B, TriggerEvent.Exit);
-            else SendCollision(p, towardA: true, CollisionEvent.Exit);
+            if (p.Trigger) SendTrigger(p.A, p.BodyA, p.B, Message.TriggerExit);
+            else SendCollision(p, towardA: true, Message.CollisionExit);
         }
         if (p.ToB)
         {
-            if (p.Trigger) SendTrigger(p.B, p.BodyB, p.A, TriggerEvent.Exit);
-            else SendCollision(p, towardA: false, CollisionEvent.Exit);
+            if (p.Trigger) SendTrigger(p.B, p.BodyB, p.A, Message.TriggerExit);
+            else SendCollision(p, towardA: false, Message.CollisionExit);
         }
         p.ToA = p.ToB = false;
     }
 
-    private enum TriggerEvent { Enter, Stay, Exit }
-    private enum CollisionEvent { Enter, Exit }
+    private enum Message { CollisionEnter, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
-    private void SendTrigger(Collider2D self, Rigidbody2D? body, Collider2D other, TriggerEvent e)
+    private void SendTrigger(Collider2D self, Rigidbody2D? body, Collider2D other, Message m)
     {
-        Action<Behaviour> call = e switch
-        {
-            TriggerEvent.Enter => b => b.OnTriggerEnter2D(other),
-            TriggerEvent.Stay => b => b.OnTriggerStay2D(other),
-            _ => b => b.OnTriggerExit2D(other),
-        };
-        Send(self, body, call);
+        if (AnyListener(self, body, m)) Send(self, body, m, other, null);
     }
 
-    private void SendCollision(ContactPair p, bool towardA, CollisionEvent e)
+    private void SendCollision(ContactPair p, bool towardA, Message m)
     {
         var self = towardA ? p.A : p.B;
-        var other = towardA ? p.B : p.A;
         var selfBody = towardA ? p.BodyA : p.BodyB;
+        // Most objects on a contact have no one listening: then no collision record is made at all.
+        if (!AnyListener(self, selfBody, m)) return;
+        var other = towardA ? p.B : p.A;
         var otherBody = towardA ? p.BodyB : p.BodyA;
         ContactPoint2D[]? points = null;
         var rel = Vector2.Zero;
-        if (e == CollisionEvent.Enter)
+        if (m == Message.CollisionEnter)
         {
             rel = towardA ? p.RelativeVelocity : -p.RelativeVelocity;
             var normal = towardA ? -p.Normal : p.Normal;
@@ -216,31 +218,93 @@ internal sealed class ContactTracker
             for (int i = 0; i < points.Length; i++)
                 points[i] = new ContactPoint2D { point = p.Points[i], normal = normal, relativeVelocity = rel, collider = other, otherCollider = self };
         }
-        var collision = new Collision2D(other, self, otherBody, selfBody, points, rel);
-        Send(self, selfBody, e == CollisionEvent.Enter
-            ? b => b.OnCollisionEnter2D(collision)
-            : b => b.OnCollisionExit2D(collision));
+        Send(self, selfBody, m, null, new Collision2D(other, self, otherBody, selfBody, points, rel));
     }
 
     /// <summary>Raised on the collider's object, then on its body's object when that is another one.</summary>
-    private static void Send(Collider2D self, Rigidbody2D? body, Action<Behaviour> call)
+    private static void Send(Collider2D self, Rigidbody2D? body, Message m, Collider2D? other, Collision2D? collision)
     {
-        if (!IsDead(self)) SendTo(self.gameObject, call);
-        if (body != null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, self._gameObject)) SendTo(body.gameObject, call);
+        if (!IsDead(self)) SendTo(self.gameObject, m, other, collision);
+        if (OtherBodyObject(self, body) is { } bodyObject) SendTo(bodyObject, m, other, collision);
     }
 
-    private static void SendTo(GameObject go, Action<Behaviour> call)
+    private static GameObject? OtherBodyObject(Collider2D self, Rigidbody2D? body) =>
+        body != null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, self._gameObject) ? body.gameObject : null;
+
+    private static bool AnyListener(Collider2D self, Rigidbody2D? body, Message m) =>
+        (!IsDead(self) && Listens(self.gameObject, m)) || (OtherBodyObject(self, body) is { } o && Listens(o, m));
+
+    private static bool Listens(GameObject go, Message m)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && ListensTo(b, m)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Tells the object's behaviours that listen for the message, in their order on the object as they
+    /// stood when the call began; one that is gone or switched off by then is skipped, and nothing more is
+    /// told once the object itself goes.
+    /// </summary>
+    private static void SendTo(GameObject go, Message m, Collider2D? other, Collision2D? collision)
     {
         if (!ObjectLive(go)) return;
-        var components = go.Components.ToArray();
-        foreach (var c in components)
+        var receivers = Buffers.Count > 0 ? Buffers.Pop() : new List<Behaviour>(4);
+        try
         {
-            if (c is not Behaviour b) continue;
-            if (!ObjectLive(go)) return;
-            if (b.IsDestroyed || b.IsDestroyPending || !b.isActiveAndEnabled) continue;
-            try { call(b); }
-            catch (Exception ex) { Log.Exception(ex, b); }
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && ListensTo(b, m)) receivers.Add(b);
+            foreach (var b in receivers)
+            {
+                if (!ObjectLive(go)) return;
+                if (b.IsDestroyed || b.IsDestroyPending || !b.isActiveAndEnabled) continue;
+                try
+                {
+                    switch (m)
+                    {
+                        case Message.CollisionEnter: b.OnCollisionEnter2D(collision!); break;
+                        case Message.CollisionExit: b.OnCollisionExit2D(collision!); break;
+                        case Message.TriggerEnter: b.OnTriggerEnter2D(other!); break;
+                        case Message.TriggerStay: b.OnTriggerStay2D(other!); break;
+                        default: b.OnTriggerExit2D(other!); break;
+                    }
+                }
+                catch (Exception ex) { Log.Exception(ex, b); }
+            }
         }
+        finally
+        {
+            receivers.Clear();
+            Buffers.Push(receivers);
+        }
+    }
+
+    /// <summary>Receiver lists kept for reuse (a callback may cause another send while one is under way).</summary>
+    private static readonly Stack<List<Behaviour>> Buffers = new();
+
+    /// <summary>For each behaviour type, a bit for each contact message it overrides.</summary>
+    private static readonly ConcurrentDictionary<Type, int> ListenMasks = new();
+
+    private static bool ListensTo(Behaviour b, Message m) =>
+        (ListenMasks.GetOrAdd(b.GetType(), ListenMaskOf) & (1 << (int)m)) != 0;
+
+    private static int ListenMaskOf(Type type)
+    {
+        int mask = 0;
+        void Check(Message m, string name, Type argument)
+        {
+            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, new[] { argument }, null);
+            if (method != null && method.DeclaringType != typeof(Behaviour) && method.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                mask |= 1 << (int)m;
+        }
+        Check(Message.CollisionEnter, nameof(Behaviour.OnCollisionEnter2D), typeof(Collision2D));
+        Check(Message.CollisionExit, nameof(Behaviour.OnCollisionExit2D), typeof(Collision2D));
+        Check(Message.TriggerEnter, nameof(Behaviour.OnTriggerEnter2D), typeof(Collider2D));
+        Check(Message.TriggerStay, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D));
+        Check(Message.TriggerExit, nameof(Behaviour.OnTriggerExit2D), typeof(Collider2D));
+        return mask;
     }
 
     private static Rigidbody2D? Body(Collider2D c)

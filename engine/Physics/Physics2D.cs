@@ -11,6 +11,27 @@ public enum CollisionDetectionMode2D { Discrete = 0, Continuous = 1 }
 
 public enum CapsuleDirection2D { Vertical = 0, Horizontal = 1 }
 
+/// <summary>Why the physics guard took a body out of the simulation.</summary>
+public enum BodyLoss
+{
+    /// <summary>Its position, angle or speed stopped being a finite number.</summary>
+    NotFinite = 0,
+    /// <summary>It fell below the world's bounds.</summary>
+    BelowWorld = 1,
+    /// <summary>It left the world's bounds sideways or upward.</summary>
+    OutOfWorld = 2,
+}
+
+/// <summary>The box a body must stay inside, in world units; an empty box (the default) sets no bounds.</summary>
+public readonly record struct WorldBounds(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public bool IsSet => MaxX > MinX && MaxY > MinY;
+
+    public bool Contains(Vector2 p) => p.X >= MinX && p.X <= MaxX && p.Y >= MinY && p.Y <= MaxY;
+
+    public override string ToString() => FormattableString.Invariant($"x {MinX} to {MaxX}, y {MinY} to {MaxY}");
+}
+
 /// <summary>Friction and bounciness shared by colliders (a collider's own, else its body's, else the default).</summary>
 public sealed class PhysicsMaterial2D : EngineObject
 {
@@ -66,6 +87,26 @@ public static class Physics2D
     {
         get => PhysicsWorld.Current.Gravity;
         set => PhysicsWorld.Current.Gravity = value;
+    }
+
+    /// <summary>
+    /// Where a body may be. After every step the guard takes out of the simulation any dynamic body that
+    /// left these bounds, and any body whose state is no longer finite (that one wherever it is): it logs
+    /// one error naming the body, puts it back at its last sound pose at rest, switches its
+    /// <see cref="Rigidbody2D.simulated"/> off and raises <see cref="bodyTakenOut"/>. A kinematic body
+    /// whose state broke is only put back and keeps moving. Unset (the default), only broken state counts.
+    /// </summary>
+    public static WorldBounds worldBounds
+    {
+        get => PhysicsWorld.Current.Bounds;
+        set => PhysicsWorld.Current.Bounds = value;
+    }
+
+    /// <summary>Raised after the step for every body the guard took out; the game decides what that body's loss means.</summary>
+    public static event Action<Rigidbody2D, BodyLoss>? bodyTakenOut
+    {
+        add => PhysicsWorld.Current.TakenOut += value;
+        remove => PhysicsWorld.Current.TakenOut -= value;
     }
 
     /// <summary>Whether queries report trigger colliders (default true).</summary>

@@ -59,6 +59,14 @@ internal sealed class PhysicsWorld
 
     public int StepIndex { get; private set; }
 
+    /// <summary>Where dynamic bodies may be; unset, anywhere.</summary>
+    public WorldBounds Bounds;
+
+    /// <summary>Bodies the guard took out in the last step, told after it.</summary>
+    public event Action<Rigidbody2D, BodyLoss>? TakenOut;
+
+    private readonly List<(Rigidbody2D body, BodyLoss loss)> _takenOut = new();
+
     private PhysicsWorld()
     {
         Generation = Runtime.Generation;
@@ -163,6 +171,7 @@ internal sealed class PhysicsWorld
             HardEnds = true;
             try { if (c._staticBody.World != null) Aether.Remove(c._staticBody); }
             finally { HardEnds = false; }
+            ForgetOwners(c._staticBody);
             c._staticBody = null;
         }
         _colliders.Remove(c);
@@ -217,16 +226,33 @@ internal sealed class PhysicsWorld
     /// <summary>Syncs every queued component, also those queued while syncing.</summary>
     private static void Drain<T>(List<T> queue, Action<T> sync) where T : PhysicsComponent2D
     {
-        while (queue.Count > 0)
+        if (queue.Count == 0) return;
+        var batch = Batches<T>.Free.Count > 0 ? Batches<T>.Free.Pop() : new List<T>();
+        try
         {
-            var batch = queue.ToArray();
-            queue.Clear();
-            foreach (var c in batch)
+            while (queue.Count > 0)
             {
-                c._queued = false;
-                sync(c);
+                batch.AddRange(queue);
+                queue.Clear();
+                foreach (var c in batch)
+                {
+                    c._queued = false;
+                    sync(c);
+                }
+                batch.Clear();
             }
         }
+        finally
+        {
+            batch.Clear();
+            Batches<T>.Free.Push(batch);
+        }
+    }
+
+    /// <summary>Lists a drain works through, kept for the next one.</summary>
+    private static class Batches<T>
+    {
+        public static readonly Stack<List<T>> Free = new();
     }
 
     private void DrainMass()
@@ -362,6 +388,16 @@ internal sealed class PhysicsWorld
         foreach (var j in _joints) if (j._joint == null) MarkDirty(j);
     }
 
+    /// <summary>
+    /// A body out of the world no longer names its components: Aether's solver keeps stale entries of
+    /// the bodies it saw (past its counts), and through them the destroyed objects would stay reachable.
+    /// </summary>
+    private static void ForgetOwners(Body b)
+    {
+        foreach (var f in b.FixtureList) f.Tag = null;
+        b.Tag = null;
+    }
+
     private void RemoveBody(Rigidbody2D rb)
     {
         var b = rb._body;
@@ -369,6 +405,7 @@ internal sealed class PhysicsWorld
         HardEnds = true;
         try { if (b.World != null) Aether.Remove(b); }
         finally { HardEnds = false; }
+        ForgetOwners(b);
         rb._body = null;
         _bodies.Remove(rb);
         // Aether took the body's joints with it; colliders fall back to the next body up or to static.
@@ -462,6 +499,7 @@ internal sealed class PhysicsWorld
                     if (f.Body?.World != null) f.Body.Remove(f);
             }
             finally { HardEnds = false; }
+            foreach (var f in c._fixtures) f.Tag = null;
         }
         c._fixtures.Clear();
         if (c._host != null && c._host._body != null) MarkMass(c._host);
@@ -648,9 +686,58 @@ internal sealed class PhysicsWorld
         };
         Aether.Step(dt, ref iterations);
 
+        Guard();
         if (_orderDirty) SortBodies();
         foreach (var rb in _bodies) rb.AfterStep();
         Contacts.Dispatch(StepIndex);
+        ReportTakenOut();
+    }
+
+    /// <summary>
+    /// Takes out of the simulation every body whose state broke or that left the world's bounds, before
+    /// its state reaches the transforms, the joints or the contacts of the next step.
+    /// </summary>
+    private void Guard()
+    {
+        bool bounded = Bounds.IsSet;
+        foreach (var rb in _bodies)
+        {
+            var b = rb._body;
+            if (b == null || !b.Enabled || b.BodyType == BodyType.Static) continue;
+            bool finite = PoseMath.IsFinite(b.Position) && float.IsFinite(b.Rotation)
+                          && PoseMath.IsFinite(b.LinearVelocity) && float.IsFinite(b.AngularVelocity);
+            if (finite && (!bounded || b.BodyType != BodyType.Dynamic || Bounds.Contains(b.Position))) continue;
+            var loss = !finite ? BodyLoss.NotFinite : b.Position.Y < Bounds.MinY ? BodyLoss.BelowWorld : BodyLoss.OutOfWorld;
+            var at = rb.LastSoundPose();
+            b.SetTransform(at.Position, at.Angle);
+            b.LinearVelocity = Vector2.Zero;
+            b.AngularVelocity = 0f;
+            if (b.BodyType != BodyType.Dynamic)
+            {
+                Log.Error($"The body '{rb.LogPath}' had a broken state and was put back at {at.Position}.", rb);
+                continue;
+            }
+            Log.Error(loss == BodyLoss.NotFinite
+                ? $"The body '{rb.LogPath}' was taken out of the physics: its state is not finite; it was last sound at {at.Position}."
+                : $"The body '{rb.LogPath}' was taken out of the physics: it left the world ({Bounds}) at {b.Position}.", rb);
+            HardEnds = true;
+            try { b.Enabled = false; }
+            finally { HardEnds = false; }
+            rb.TakeOut();
+            _takenOut.Add((rb, loss));
+        }
+    }
+
+    private void ReportTakenOut()
+    {
+        if (_takenOut.Count == 0) return;
+        var batch = _takenOut.ToArray();
+        _takenOut.Clear();
+        foreach (var (rb, loss) in batch)
+        {
+            try { TakenOut?.Invoke(rb, loss); }
+            catch (Exception e) { Log.Exception(e, rb); }
+        }
     }
 
     /// <summary>Parents are written back before their children, so a child's world pose is final.</summary>
@@ -658,9 +745,14 @@ internal sealed class PhysicsWorld
     {
         _orderDirty = false;
         foreach (var rb in _bodies) rb._depth = Depth(rb.transform);
-        var sorted = _bodies.OrderBy(rb => rb._depth).ToList();
-        _bodies.Clear();
-        _bodies.AddRange(sorted);
+        // Stable, in place, and nearly free for a list that is still almost in order.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int j = i - 1;
+            for (; j >= 0 && _bodies[j]._depth > rb._depth; j--) _bodies[j + 1] = _bodies[j];
+            _bodies[j + 1] = rb;
+        }
     }
 
     private static int Depth(Transform t)

@@ -503,6 +503,33 @@ public sealed class Rigidbody2D : PhysicsComponent2D
 
     internal void ClearMove() => _movePosition = _moveRotation = false;
 
+    /// <summary>The last pose written to the transform when it is finite, else the origin.</summary>
+    internal Frame2D LastSoundPose() =>
+        PoseMath.IsFinite(_lastPosition) && float.IsFinite(_lastAngle) ? new Frame2D(_lastPosition, _lastAngle) : new Frame2D(Vector2.Zero, 0f);
+
+    /// <summary>The guard took the body out: it stays out until switched back on, at rest.</summary>
+    internal void TakeOut()
+    {
+        m_Simulated = false;
+        ClearMove();
+        _restoreVelocity = false;
+        _velocity = Vector2.Zero;
+        _angularVelocity = 0f;
+        _restOnEntry = true;
+    }
+
+    /// <summary>The body's object path, for log lines ("Car/SparePart_Wheel/Wheel").</summary>
+    internal string LogPath
+    {
+        get
+        {
+            var names = new List<string>();
+            for (var t = transform; t != null; t = t.parent) names.Add(t.gameObject.name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+    }
+
     internal void BeforeStep(float dt, Vector2 gravity)
     {
         var b = _body;

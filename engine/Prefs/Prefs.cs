@@ -4,12 +4,34 @@ namespace Engine;
 
 /// <summary>
 /// The game's preference store. Starts as a memory store; the host points <see cref="Store"/> at the file
-/// store in the data folder before the first scene. Game code calls these and never flushes: the host saves
-/// on scene change, pause and quit.
+/// store in the data folder before the first scene. Game code calls these and never flushes: the store writes
+/// every change within a second, and the host saves on scene change, pause, quit and the stop signals. What
+/// must be on disk before the player sees it (a reward) asks for <see cref="SaveAtEndOfFrame"/>.
 /// </summary>
 public static class Prefs
 {
     private static IPrefsStore _store = new MemoryPrefsStore();
+    private static volatile bool _saveRequested;
+
+    /// <summary>Saves once the frame's work is done and before it is drawn: everything the frame decided goes out together.</summary>
+    public static void SaveAtEndOfFrame() => _saveRequested = true;
+
+    /// <summary>Whether a save waits for the end of the frame.</summary>
+    public static bool SaveRequested => _saveRequested;
+
+    /// <summary>
+    /// The frame loop's end: the save that <see cref="SaveAtEndOfFrame"/> asked for, at once; otherwise a file
+    /// store writes, in the background, the changes that have waited long enough.
+    /// </summary>
+    internal static void EndOfFrame()
+    {
+        if (_saveRequested)
+        {
+            _saveRequested = false;
+            _store.Save();
+        }
+        else if (_store is FilePrefsStore file) file.Tick();
+    }
 
     /// <summary>The current store; setting null puts a fresh memory store in place.</summary>
     [AllowNull]
@@ -33,4 +55,11 @@ public static class Prefs
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
     public static void Save() => _store.Save();
+
+    /// <summary>The end of the run: the last save (a file store also brings its backup up to date).</summary>
+    public static void Close()
+    {
+        if (_store is FilePrefsStore file) file.Close();
+        else _store.Save();
+    }
 }

@@ -36,7 +36,7 @@ public abstract class PrefsStoreBase : IPrefsStore
         if (key is null) return;
         lock (Gate)
         {
-            if (_values.Remove(key)) IsDirty = true;
+            if (_values.Remove(key) | OnRemoved(key)) MarkChanged();
         }
     }
 
@@ -44,13 +44,22 @@ public abstract class PrefsStoreBase : IPrefsStore
     {
         lock (Gate)
         {
-            if (_values.Count == 0) return;
+            if (!OnRemoved(null) && _values.Count == 0) return;
             _values.Clear();
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
     public abstract void Save();
+
+    /// <summary>A key (null: every key) is being deleted, under <see cref="Gate"/>; true when the store held more under it than its values.</summary>
+    protected virtual bool OnRemoved(string? key) => false;
+
+    /// <summary>Whether the key holds a value. Call under <see cref="Gate"/>.</summary>
+    protected bool HasKeyUnlocked(string key) => _values.ContainsKey(key);
+
+    /// <summary>Marks the values changed (under <see cref="Gate"/>); a store that writes on its own schedules it here.</summary>
+    protected virtual void MarkChanged() => IsDirty = true;
 
     /// <summary>Number of keys held.</summary>
     public int Count
@@ -83,7 +92,7 @@ public abstract class PrefsStoreBase : IPrefsStore
             // already there changes nothing and writes nothing.
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 

@@ -290,7 +290,8 @@ public sealed class AdOverlay : StandInOverlay
         Format = format;
         Placement = placement;
         Title = format == AdFormat.Rewarded ? "TEST AD - rewarded" : "TEST AD - interstitial";
-        Body = $"Placement \"{placement}\". " + (format == AdFormat.Rewarded
+        // A placement is shown only when the game named one.
+        Body = (string.IsNullOrEmpty(placement) ? "" : $"Placement \"{placement}\". ") + (format == AdFormat.Rewarded
             ? "Watch to the end for the reward; closing early gives none."
             : "The close button appears after 2 seconds.");
         Backdrop = new Microsoft.Xna.Framework.Color(10, 12, 20, 250);

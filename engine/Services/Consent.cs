@@ -26,8 +26,9 @@ public interface IConsentService
 
 /// <summary>
 /// Consent stand-in. Region "EEA" requires consent until a choice is stored; any other region does not.
-/// The form is a modal overlay with "Consent", "Do not consent" and "Error"; either choice makes the
-/// status obtained and stores the personalised-ads flag.
+/// The form is a modal overlay with "Consent" and "Do not consent", as a real form offers; either choice
+/// makes the status obtained and stores the personalised-ads flag. A form error is a developer's switch
+/// (the developer panel's "Form error"), never a choice on the player's form.
 /// </summary>
 public sealed class SimConsent : IConsentService
 {
@@ -117,7 +118,7 @@ public sealed class SimConsent : IConsentService
     }
 }
 
-/// <summary>The consent form overlay: "Consent", "Do not consent", "Error".</summary>
+/// <summary>The consent form overlay: "Consent" and "Do not consent"; <see cref="Error"/> is for the developer panel and scripts.</summary>
 public sealed class ConsentForm : StandInOverlay
 {
     private readonly SimConsent _consent;
@@ -131,7 +132,6 @@ public sealed class ConsentForm : StandInOverlay
         Body = "This game and its partners use data to show ads and measure them. Allow personalised ads?";
         AddButton("Consent", () => Choose(true));
         AddButton("Do not consent", () => Choose(false));
-        AddButton("Error", Error);
     }
 
     public void Choose(bool personalised)

@@ -59,6 +59,7 @@ public sealed class DeveloperPanel : StandInOverlay
             case Tab.Consent:
                 AddButton("Toggle region", () => Services.SimConsent.Region = Services.SimConsent.Region == "EEA" ? "Other" : "EEA");
                 AddButton("Privacy form", () => { Close(); Services.Consent.ShowPrivacyOptionsForm(_ => { }); });
+                AddButton("Form error", () => { Close(); Services.Overlays.Find<ConsentForm>()?.Error(); }, () => Services.Overlays.Find<ConsentForm>() != null);
                 break;
             case Tab.Ads:
                 AddButton("Next fill mode", () => ads.Fill = (AdFill)(((int)ads.Fill + 1) % 4));
@@ -81,6 +82,11 @@ public sealed class DeveloperPanel : StandInOverlay
                     SheetChoice.Unavailable => null,
                     { } c => (SheetChoice)((int)c + 1),
                 });
+                // The failures a player's sheet does not offer, for an open sheet.
+                foreach (var failure in new[] { SheetChoice.Declined, SheetChoice.Unavailable })
+                    AddButton("Sheet: " + failure.ToString().ToLowerInvariant(),
+                        () => { Close(); Services.Overlays.Find<StoreSheet>()?.Choose(failure); },
+                        () => Services.Overlays.Find<StoreSheet>() != null);
                 break;
             case Tab.Notifications:
                 AddButton("Deliver now", () => Services.SimNotifications.DeliverAllNow());
@@ -190,9 +196,11 @@ public sealed class DeveloperPanel : StandInOverlay
         sink.DrawText(Font.Default, 44, Title + "  (F12)", new Vector2(p.X + 24, p.yMax - 20), Color.White);
         foreach (var b in Buttons)
         {
-            bool selected = b.Label == Current.ToString();
-            sink.FillRect(b.Rect, selected ? new Color(255, 150, 30) : new Color(70, 120, 200));
-            OverlayText.Centred(sink, b.Label, 28, new Vector2(b.Rect.center.X, b.Rect.yMax - 16), Color.White);
+            // The open tab is orange with dark text; a switch that cannot act now is greyed.
+            bool selected = b.Label == Current.ToString(), on = b.IsEnabled;
+            sink.FillRect(b.Rect, selected ? new Color(255, 150, 30) : on ? ButtonFace : new Color(70, 76, 90));
+            var label = selected ? new Color(34, 30, 43) : on ? Color.White : new Color(190, 195, 205);
+            OverlayText.Centred(sink, b.Label, 28, new Vector2(b.Rect.center.X, b.Rect.yMax - 16), label);
         }
         float y = p.yMax - 240;
         sink.PushClip(new RectangleF(p.X, p.Y, p.Width - 430, p.Height));

@@ -26,6 +26,7 @@ public abstract class StandInOverlay
     public Color Backdrop { get; protected set; } = new(0, 0, 0, 170);
     public Color PanelColor { get; protected set; } = new(36, 44, 64);
     public Vector2 PanelSize { get; protected set; } = new(980, 560);
+    public static readonly Color ButtonFace = new(52, 98, 180);
     public IReadOnlyList<OverlayButton> Buttons => _buttons;
     private readonly List<OverlayButton> _buttons = new();
 
@@ -98,8 +99,9 @@ public abstract class StandInOverlay
         foreach (var b in _buttons)
         {
             bool on = b.IsEnabled;
-            sink.FillRect(b.Rect, on ? new Color(70, 120, 200) : new Color(70, 76, 90));
-            OverlayText.Centred(sink, b.Label, 34, new Vector2(b.Rect.center.X, b.Rect.yMax - 22), on ? Color.White : new Color(150, 155, 165));
+            // Labels read at better than 4.5:1 on both faces.
+            sink.FillRect(b.Rect, on ? ButtonFace : new Color(70, 76, 90));
+            OverlayText.Centred(sink, b.Label, 34, new Vector2(b.Rect.center.X, b.Rect.yMax - 22), on ? Color.White : new Color(190, 195, 205));
         }
     }
 }

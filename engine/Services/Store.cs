@@ -69,8 +69,9 @@ public interface IStoreService
 public enum SheetChoice { Buy, Cancel, Declined, Unavailable }
 
 /// <summary>
-/// Store stand-in. A purchase opens a sheet with Buy / Cancel / Declined / Unavailable (or, in auto
-/// mode, takes its saved outcome at once). Buy makes a receipt signed by the stand-in and hands the
+/// Store stand-in. A purchase opens a sheet with Buy / Cancel, as a real store's sheet offers (a declined
+/// payment or an unavailable product is the developer panel's to choose, on the open sheet or as the auto
+/// outcome; in auto mode the saved outcome is taken at once). Buy makes a receipt signed by the stand-in and hands the
 /// product to the listener; a purchase stays pending (saved) until processing completes, so an app that
 /// stopped in between gets it again at the next start. Owned non-consumables are saved for restore.
 /// </summary>
@@ -329,7 +330,7 @@ public sealed class SimStore : IStoreService
     }
 }
 
-/// <summary>The purchase sheet: product, price and the four outcomes.</summary>
+/// <summary>The purchase sheet: product, price, Buy and Cancel; <see cref="Choose"/> takes any of the four outcomes.</summary>
 public sealed class StoreSheet : StandInOverlay
 {
     private readonly SimStore _store;
@@ -344,8 +345,6 @@ public sealed class StoreSheet : StandInOverlay
         PanelColor = new Microsoft.Xna.Framework.Color(30, 60, 52);
         AddButton("Buy", () => Choose(SheetChoice.Buy));
         AddButton("Cancel", () => Choose(SheetChoice.Cancel));
-        AddButton("Declined", () => Choose(SheetChoice.Declined));
-        AddButton("Unavailable", () => Choose(SheetChoice.Unavailable));
     }
 
     public override string? Detail => Product.LocalizedPriceString;

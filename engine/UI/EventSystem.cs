@@ -180,20 +180,35 @@ public sealed class EventSystem
         if (go != null) ExecuteEvents.Execute(go, _base, ExecuteEvents.selectHandler);
     }
 
-    /// <summary>One frame of pointer processing (the input phase calls it).</summary>
+    /// <summary>
+    /// One frame of pointer processing (the input phase calls it): every pointer step of the frame in
+    /// order, so a press and release between two frames still make a click and a drag sees every move.
+    /// The wheel acts at the last step.
+    /// </summary>
     internal void Process()
     {
+        if (Input.Swallowed)
+        {
+            Step(Input.mousePosition, false, true, Vector2.Zero);
+            return;
+        }
+        var steps = Input.PointerSteps;
+        var scroll = new Vector2(0, Input.mouseScrollDelta);
+        for (int i = 0; i < steps.Count; i++)
+            Step(steps[i].Position, steps[i].Held, false, i == steps.Count - 1 ? scroll : Vector2.Zero);
+    }
+
+    private void Step(Vector2 screenPosition, bool held, bool swallowed, Vector2 scroll)
+    {
         var p = _pointer;
-        bool swallowed = Input.Swallowed;
-        var pos = Canvas.ScreenToCanvas(Input.mousePosition);
-        bool held = !swallowed && Input.GetMouseButton(0);
+        var pos = Canvas.ScreenToCanvas(screenPosition);
 
         p.Reset();
         p.delta = _hasLast ? pos - _last : Vector2.Zero;
         _last = pos;
         _hasLast = true;
         p.position = pos;
-        p.scrollDelta = swallowed ? Vector2.Zero : new Vector2(0, Input.mouseScrollDelta);
+        p.scrollDelta = scroll;
         p.button = PointerEventData.InputButton.Left;
 
         if (currentSelectedGameObject != null && (currentSelectedGameObject.IsDestroyed || !currentSelectedGameObject.activeInHierarchy))

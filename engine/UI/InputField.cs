@@ -119,7 +119,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             {
                 case '\b': Backspace(); break;
                 case '\n' or '\r': DeactivateInputField(); return;
-                case (char)27: Cancel(); return;
+                case (char)27: Input.UseBack(); Cancel(); return;
                 default:
                     if (!char.IsControl(ch)) Insert(ch);
                     break;
@@ -133,7 +133,12 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         if (Input.GetKeyDown(Keys.Home)) caretPosition = 0;
         if (Input.GetKeyDown(Keys.End)) caretPosition = _text.Length;
         if (!typed.Contains('\n') && !typed.Contains('\r') && Input.GetKeyDown(Keys.Enter)) { DeactivateInputField(); return; }
-        if (Input.GetKeyDown(Keys.Escape)) Cancel();
+        if (Input.GetKeyDown(Keys.Escape))
+        {
+            // The edit ends; the back key does nothing else.
+            Input.UseBack();
+            Cancel();
+        }
     }
 
     private void Insert(char ch)

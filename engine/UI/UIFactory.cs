@@ -55,7 +55,8 @@ public static class UIFactory
     /// <summary>A button with a background image and a centred label.</summary>
     public static Button Button(string name, Transform? parent, Vector2 anchoredPosition, Vector2 size, string label, Action? onClick = null, Color? color = null)
     {
-        var img = Image(name, parent, anchoredPosition, size, color ?? new Color(70, 120, 200));
+        // Deep enough for its white label to read at better than 4.5:1.
+        var img = Image(name, parent, anchoredPosition, size, color ?? new Color(52, 98, 180));
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         if (label.Length > 0) Text("Label", img.transform, Vector2.Zero, size, label, (int)MathF.Max(12, size.Y * 0.45f));

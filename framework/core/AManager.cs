@@ -70,6 +70,11 @@ public abstract class AManager<T> : Behaviour where T : AManager<T>
     /// <summary>Registration happens here; managers set themselves up in <see cref="Init"/> instead.</summary>
     public sealed override void Awake() => Register();
 
+    private void ForgetIfCurrent()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     private void Register()
     {
         if (!Exist)
@@ -82,6 +87,8 @@ public abstract class AManager<T> : Behaviour where T : AManager<T>
                 EventInitComplete?.Invoke();
             }
             Instance = (T)this;
+            // A manager gone with its scene is let go of, so it does not keep that scene alive.
+            destroyCancellationToken.Register(ForgetIfCurrent);
         }
         else if (!ReferenceEquals(Instance, this))
         {

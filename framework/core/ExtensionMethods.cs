@@ -177,6 +177,8 @@ public static partial class ExtensionMethods
         if (!EngineObject.Exists(Image)) return null;
         var handle = Assets.LoadSpriteAsync(Address);
         handle.Completed += h => ApplyLoaded(h, Image, SetSprite);
+        // Given back with the image at the latest, so images made again and again do not pile up loads.
+        if (Image is Behaviour owner) handle.ReleaseWith(owner);
         return handle;
     }
 

@@ -97,7 +97,7 @@ public static class Persistence
         string plain = Prefs.GetString(Key, "");
         if (!string.IsNullOrWhiteSpace(plain))
         {
-            if (TryParse(plain, out T? legacy)) return legacy;
+            if (TryParse(Key, plain, out T? legacy)) return legacy;
             // An unreadable plain entry must not hide the enciphered one.
         }
         string stored = Prefs.GetString(Key + EncryptedSuffix, "");
@@ -115,10 +115,29 @@ public static class Persistence
         }
         catch (Exception e)
         {
-            Log.Error(e.Message);
+            Log.Error(Unreadable(Key + EncryptedSuffix, e));
+            KeepAside(Key + EncryptedSuffix, stored);
             return defaultValue;
         }
-        return TryParse(json, out T? value) ? value : defaultValue;
+        if (TryParse(Key + EncryptedSuffix, json, out T? value)) return value;
+        KeepAside(Key + EncryptedSuffix, stored);
+        return defaultValue;
+    }
+
+    /// <summary>What an unreadable entry is copied to, so that the save which replaces it loses nothing for good.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Copies an entry that can't be read beside it (entry + ".damaged"): the record falls back to its default
+    /// and is written afresh by its next save, and the text it had (readable again with the right key, say
+    /// after the installation key was lost) stays in the store.
+    /// </summary>
+    private static void KeepAside(string entry, string text)
+    {
+        string aside = entry + DamagedSuffix;
+        if (Prefs.GetString(aside, null) == text) return;
+        Prefs.SetString(aside, text);
+        Log.Warning($"The unreadable entry \"{entry}\" is kept as \"{aside}\"");
     }
 
     /// <summary>Stores <paramref name="Data"/> enciphered under <paramref name="Key"/> + "_cr" and drops the plain entry.</summary>
@@ -144,7 +163,10 @@ public static class Persistence
     }
 
     /// <summary>Parses a stored text; false with an error line (the failure's message) when it can't.</summary>
-    private static bool TryParse<T>(string json, out T? value)
+    /// <summary>The error line for a stored entry that can't be read: the entry's key, then the failure's message.</summary>
+    private static string Unreadable(string entry, Exception e) => $"Saved entry \"{entry}\" is unreadable: {e.Message}";
+
+    private static bool TryParse<T>(string entry, string json, out T? value)
     {
         try
         {
@@ -153,7 +175,7 @@ public static class Persistence
         }
         catch (Exception e)
         {
-            Log.Error(e.Message);
+            Log.Error(Unreadable(entry, e));
             value = default;
             return false;
         }

@@ -5,8 +5,9 @@ using Engine;
 namespace TovrinPlugin;
 
 /// <summary>
-/// Localised texts by string id ("SID_..."). One language file is loaded at a time; a lookup of an id
-/// the table lacks gives the id itself, so a missing text shows its id instead of failing.
+/// Localised texts by string id ("SID_..."). One language file is loaded at a time, and English beside it:
+/// a text the language lacks is shown in English (logged once per id), and an id no table holds gives the
+/// id itself, so a missing text shows its id instead of failing.
 /// </summary>
 public class Locale : Behaviour
 {
@@ -15,6 +16,9 @@ public class Locale : Behaviour
 
     /// <summary>The localised list of the four time-unit postfixes, comma-separated.</summary>
     public const string TimeFormatSID = "SID_TIME_FORMAT";
+
+    /// <summary>What every text id begins with.</summary>
+    public const string IdPrefix = "SID_";
 
     /// <summary>The device's language as the operating system reports it; tests put their own here.</summary>
     public static Func<CultureInfo> SystemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
@@ -25,6 +29,19 @@ public class Locale : Behaviour
     /// <summary>The table of the current language; absent until a file is loaded.</summary>
     [NonSerializedField]
     public Dictionary<string, string>? CurrentLocaleDictionary;
+
+    /// <summary>The English table, for texts the current language lacks; absent until English is loaded.</summary>
+    [NonSerializedField]
+    public Dictionary<string, string>? EnglishDictionary;
+
+    /// <summary>
+    /// A language to start in instead of the device's (a host's option for looking at a language); none by
+    /// default. Its file is loaded, and English when it does not load, as for a device language.
+    /// </summary>
+    public static Constants.Lang? StartLanguage { get; set; }
+
+    // Ids already reported as shown in English, or as held by no table.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public Constants.Lang CurrentLanguage { get; private set; }
 
@@ -40,13 +57,25 @@ public class Locale : Behaviour
 
     public static Locale? Get() => I;
 
-    /// <summary>The text of the trimmed id, or the trimmed id when the table lacks it.</summary>
+    /// <summary>
+    /// The text of the trimmed id; its English text when the current language lacks it; the trimmed id when
+    /// no table holds it. Each id that falls back is logged once.
+    /// </summary>
     [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(SID))]
     public string? Get(string? SID)
     {
         if (string.IsNullOrEmpty(SID)) return SID;
         string key = SID.Trim();
-        return CurrentLocaleDictionary != null && CurrentLocaleDictionary.TryGetValue(key, out var text) ? text : key;
+        if (CurrentLocaleDictionary != null && CurrentLocaleDictionary.TryGetValue(key, out var text)) return text;
+        if (EnglishDictionary != null && EnglishDictionary.TryGetValue(key, out var english))
+        {
+            if (_reported.Add(key)) Log.Warning("No " + CurrentLanguage + " text for " + key + ": showing the English one", this);
+            return english;
+        }
+        // Only ids are reported: a label may hand in a text already looked up.
+        if ((CurrentLocaleDictionary != null || EnglishDictionary != null) && key.StartsWith(IdPrefix, StringComparison.Ordinal) && _reported.Add(key))
+            Log.Warning("No text for " + key + " in any language", this);
+        return key;
     }
 
     /// <summary>
@@ -104,7 +133,7 @@ public class Locale : Behaviour
 
     private IEnumerator InitRoutine()
     {
-        CurrentLanguage = FromCulture(SafeSystemCulture());
+        CurrentLanguage = StartLanguage is { } chosen and not Constants.Lang.NUM ? chosen : FromCulture(SafeSystemCulture());
         var data = new LocaleData();
         yield return LoadLanguageData(CurrentLanguage.ToString(), data);
         if (!Loaded(data) && CurrentLanguage != Constants.Lang.EN)
@@ -114,7 +143,11 @@ public class Locale : Behaviour
             if (Loaded(data)) CurrentLanguage = Constants.Lang.EN;
         }
         bool success = Loaded(data);
-        if (success) TakeTable(data);
+        if (success)
+        {
+            TakeTable(data);
+            yield return LoadEnglishFallback();
+        }
         I = this;
         PassTimePostfixes();
         OnInitDone?.Invoke(success);
@@ -127,6 +160,7 @@ public class Locale : Behaviour
         if (!Loaded(data)) yield break;
         TakeTable(data);
         Persistence.Lang = CurrentLanguage;
+        yield return LoadEnglishFallback();
         foreach (LocaleText label in FindObjectsOfType<LocaleText>(true)) label.UpdateText(this);
         PassTimePostfixes();
         OnLanguageChangedEvent?.Invoke();
@@ -136,7 +170,9 @@ public class Locale : Behaviour
     private IEnumerator LoadLanguageData(string code, LocaleData target)
     {
         yield return null;
-        LocaleData? loaded = SaveLoadData.LoadObjectFromJSONRes<LocaleData>(ResourcePrefix + code);
+        string name = ResourcePrefix + code;
+        string? text = SaveLoadData.LoadTextFileFromRes(name);
+        LocaleData? loaded = string.IsNullOrWhiteSpace(text) ? null : LocaleFileReader.Read(text, FileOf(name));
         if (loaded == null)
         {
             Log.Error("[ERROR] Can't load Language Data with Lang = " + code, this);
@@ -145,6 +181,28 @@ public class Locale : Behaviour
         target.Data = loaded.Data;
         target.LanguageCode = loaded.LanguageCode;
     }
+
+    /// <summary>
+    /// The English table beside the current one: the current table itself when the language is English,
+    /// else English's own file, read once.
+    /// </summary>
+    private IEnumerator LoadEnglishFallback()
+    {
+        if (CurrentLanguage == Constants.Lang.EN && CurrentLocaleDictionary != null)
+        {
+            EnglishDictionary = CurrentLocaleDictionary;
+            yield break;
+        }
+        if (EnglishDictionary != null && !ReferenceEquals(EnglishDictionary, CurrentLocaleDictionary)) yield break;
+        EnglishDictionary = null;
+        var english = new LocaleData();
+        yield return LoadLanguageData(Constants.Lang.EN.ToString(), english);
+        if (Loaded(english)) EnglishDictionary = BuildTable(english);
+    }
+
+    /// <summary>The file behind a resource, for error lines; the resource's name when it has none.</summary>
+    private static string FileOf(string resource) =>
+        Catalog.TryResolve(resource, out var entry) && entry.FullPath != null ? entry.FullPath : resource;
 
     private static bool Loaded(LocaleData data) => !string.IsNullOrEmpty(data.LanguageCode);
 
@@ -157,15 +215,23 @@ public class Locale : Behaviour
     /// <summary>A new table from a file with entries (the first text of an id wins); an empty file keeps the old table.</summary>
     private void InitLocaleDictionary(LocaleData data)
     {
-        if (data.Data == null || data.Data.Count == 0) return;
+        var table = BuildTable(data);
+        if (table == null) return;
+        CurrentLocaleDictionary = table;
+        _reported.Clear();
+    }
+
+    private static Dictionary<string, string>? BuildTable(LocaleData data)
+    {
+        if (data.Data == null || data.Data.Count == 0) return null;
         var table = new Dictionary<string, string>();
         foreach (LocaleEntry entry in data.Data)
             if (!string.IsNullOrEmpty(entry?.SID)) table.TryAdd(entry.SID, entry.LString ?? "");
-        CurrentLocaleDictionary = table;
+        return table;
     }
 
     /// <summary>A language code exactly as the enumeration names it; numbers and the count name no language.</summary>
-    internal static bool TryParseCode(string? code, out Constants.Lang lang)
+    public static bool TryParseCode(string? code, out Constants.Lang lang)
     {
         lang = Constants.Lang.EN;
         if (string.IsNullOrEmpty(code) || code == nameof(Constants.Lang.NUM)) return false;

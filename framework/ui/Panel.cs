@@ -15,8 +15,20 @@ public class Panel : Behaviour, IPanel
     public bool IsClosingAnim;
     public bool IsPanelShown;
 
-    /// <summary>Whether a back button may close the panel; no panel here says yes, and the panel list does not ask.</summary>
+    private static long _shows;
+
+    /// <summary>Whether the back button may close the panel: pop-ups whose close button can be pressed say yes.</summary>
     public virtual bool IsCanCloseByBack => false;
+
+    /// <summary>What the back button does to the panel; a plain panel closes.</summary>
+    public virtual void CloseByBack() => Close();
+
+    /// <summary>Counts up with every show of any panel: the panel shown last is on top.</summary>
+    public long ShowOrder { get; private set; }
+
+    /// <summary>Whether a back button can press this close button now (it exists, is active and interactable).</summary>
+    public static bool CanPressByBack(Button? closeButton)
+        => closeButton != null && EngineObject.Exists(closeButton) && closeButton.IsActive() && closeButton.IsInteractable();
 
     public GameObject GetGameObject() => gameObject;
     public bool IsShowing() => IsShowingAnim;
@@ -36,6 +48,7 @@ public class Panel : Behaviour, IPanel
         if (IsShowingAnim || IsClosingAnim) return;
         IsShowingAnim = true;
         IsPanelShown = true;
+        ShowOrder = ++_shows;
         OnShowStart();
     }
 

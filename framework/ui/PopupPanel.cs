@@ -23,9 +23,18 @@ public class PopupPanel : Panel
 
     public override bool IsDeleteOnClose => DeleteOnClose;
 
+    public override bool IsCanCloseByBack => CanPressByBack(CloseButton);
+
+    /// <summary>The back button presses the close button, so whatever listens to it runs as on a tap.</summary>
+    public override void CloseByBack()
+    {
+        if (CanPressByBack(CloseButton)) CloseButton!.Press();
+    }
+
     public override void Start()
     {
         if (CloseButton != null) CloseButton.onClick.AddListener(Close);
+        UIManager.EnsureBackButton();
     }
 
     protected override void OnShowStart()

@@ -4,7 +4,8 @@ namespace TovrinPlugin;
 
 /// <summary>
 /// A list of shown panels: shows panels, closes the top one or all of them, and closes whatever is
-/// open when a scene loads. Survives scene loads.
+/// open when a scene loads. Survives scene loads. It also owns the back button (Esc): the top pop-up
+/// closes when it allows it, else the screens' back handlers are asked, the latest added first.
 /// </summary>
 public class UIManager : AManager<UIManager>
 {
@@ -19,6 +20,8 @@ public class UIManager : AManager<UIManager>
     public event Action<IPanel>? PanelStartShowEvent;
 
     protected override bool DontDOnLoad => true;
+
+    private readonly List<Func<bool>> _backHandlers = new();
 
     protected override void Init()
     {
@@ -46,10 +49,81 @@ public class UIManager : AManager<UIManager>
         PanelStartShowEvent?.Invoke(P);
     }
 
-    /// <summary>Closes the last shown panel. The back-button flag is passed on by callers but not consulted.</summary>
+    /// <summary>
+    /// Closes the last shown panel. By the back button it is the top-most open panel instead, listed or
+    /// not (game pop-ups open on their own), and only when that panel allows a back close.
+    /// </summary>
     public void CloseTopPanel(bool IsByBackButton)
     {
-        if (Panels.Count > 0) Panels[^1].Close();
+        if (IsByBackButton) CloseTopPanelByBack();
+        else if (Panels.Count > 0) Panels[^1].Close();
+    }
+
+    /// <summary>The back button's close; true when an open panel took the press, whether it closed or not.</summary>
+    public bool CloseTopPanelByBack()
+    {
+        IPanel? top = TopPanel();
+        if (top == null) return false;
+        if (top.IsCanCloseByBack)
+        {
+            if (top is Panel panel) panel.CloseByBack();
+            else top.Close();
+        }
+        return true;
+    }
+
+    /// <summary>The open panel shown last: of the listed panels and the pop-ups and big panels in the scene, not closing.</summary>
+    public IPanel? TopPanel()
+    {
+        IPanel? top = null;
+        long order = long.MinValue;
+        void Consider(IPanel p)
+        {
+            if (p is EngineObject o && !EngineObject.Exists(o)) return;
+            if (p.IsClosing() || !p.GetGameObject().activeInHierarchy) return;
+            if (p is Panel { IsPanelShown: false }) return;
+            long at = (p as Panel)?.ShowOrder ?? long.MaxValue;
+            if (top != null && at < order) return;
+            top = p;
+            order = at;
+        }
+        foreach (var p in Panels) Consider(p);
+        foreach (var p in FindObjectsOfType<PopupPanel>()) Consider(p);
+        foreach (var p in FindObjectsOfType<BigPanel>()) Consider(p);
+        return top;
+    }
+
+    /// <summary>
+    /// Adds what the back button does when no panel is open (leave a screen, open a confirmation). The
+    /// latest added is asked first; the first that answers true takes the press.
+    /// </summary>
+    public void AddBackHandler(Func<bool> handler)
+    {
+        _backHandlers.Remove(handler);
+        _backHandlers.Add(handler);
+    }
+
+    public void RemoveBackHandler(Func<bool> handler) => _backHandlers.Remove(handler);
+
+    /// <summary>One press of the back button; true when something took it. With nothing open it does nothing.</summary>
+    public bool OnBackButton()
+    {
+        if (CloseTopPanelByBack()) return true;
+        for (int i = _backHandlers.Count - 1; i >= 0; i--)
+        {
+            if (i >= _backHandlers.Count) continue;
+            if (_backHandlers[i]()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes sure a manager listens to the back button (pop-ups call it when they first start).</summary>
+    public static void EnsureBackButton() => _ = I;
+
+    // After every Update, so a text field that ended its edit on Esc has taken the press.
+    public override void LateUpdate()
+    {
+        if (Input.BackPressed) OnBackButton();
     }
 
     /// <summary>Closes every listed panel; a close that finishes at once takes its panel off the list meanwhile.</summary>

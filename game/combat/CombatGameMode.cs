@@ -104,6 +104,7 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         GameSeams.Fight = this;
         // Without a window the fight is the whole run: it quits once the fight is decided.
         if (Application.isHeadless) Application.runsUntilQuit = true;
+        Physics2D.bodyTakenOut += Car.OnBodyTakenOut;
         // A car whose pilot is thrown out asks the combat camera to follow the ragdoll.
         CombatLinks.TrackOnCamera = (t, radius) => { if (Exists(CCam)) CCam!.Track(t, radius); };
     }
@@ -113,6 +114,7 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
     public override void OnDestroy()
     {
         if (ReferenceEquals(GameSeams.Fight, this)) GameSeams.Fight = null;
+        Physics2D.bodyTakenOut -= Car.OnBodyTakenOut;
         CombatLinks.Clear();
     }
 
@@ -353,9 +355,10 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         }
         bCombatOver = true;
         CState?.StopCars();
+        var loser = CState?.GetCar(WinnerID == 0 ? 1 : 0);
         Log.Info(left
             ? $"The fight is over after {ElpasedTime:0.0} s: the player left."
-            : $"The fight is over after {ElpasedTime:0.0} s: the {(WinnerID == 0 ? "player" : "opponent")} won.");
+            : $"The fight is over after {ElpasedTime:0.0} s, decided by {loser?.PilotLostTo ?? Car.ByWeapon}: the {(WinnerID == 0 ? "player" : "opponent")} won.");
         CombatOver_UpdateStats(WinnerID == 0);
         if (!left)
         {

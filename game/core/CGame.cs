@@ -223,6 +223,7 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
             MyUser?.Data?.Inv?.Add(I);
         }
         MyUser?.SaveData();
+        Prefs.SaveAtEndOfFrame();
         RatingVFXData(I);
     }
 
@@ -244,6 +245,9 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
             }
         }
         MyUser?.SaveData();
+        // A reward is on disk before the frame that shows it is drawn: a run stopped then shows the same
+        // reward next time, never a new draw.
+        Prefs.SaveAtEndOfFrame();
         RatingVFXData(I);
     }
 
@@ -251,6 +255,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     {
         MyUser?.Data?.Inv?.Add(Reward);
         MyUser?.SaveData();
+        // The emptied slot is stored later in this call; both go to disk together at the frame's end.
+        Prefs.SaveAtEndOfFrame();
         if (FindLobby() is { } lobby) lobby.ShowLootboxReward(Reward ?? new List<Item>());
     }
 
@@ -281,6 +287,7 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
             else if (product.Id == OfferProduct) ProcessOfferPurchase();
             // The purchaser reports the payment itself (and a restore as a restore).
             MyUser?.Save();
+            Prefs.SaveAtEndOfFrame();
         }
         OnPurchaseResultEvent?.Invoke(product);
     }

@@ -227,7 +227,12 @@ public static class OrmundStatics
             LootBoxRewardItem = new Item(Constants.ItemTypes.LootBox, "COMMON", 1, 1),
             RatingReward = new Item(Constants.ItemTypes.Resource, "RATING", 7, 7),
         };
-        if (GameSeams.Hub is not { } hub || !Configs.Exist || Configs.I.CombatRewards is not { } rewards) return data;
+        if (GameSeams.Hub is not { } hub || !Configs.Exist || Configs.I.CombatRewards is not { } rewards)
+        {
+            // The lobby shows a full road as empty, the default road too (a lobby started on its own).
+            if (bFromLobby) data.LootBoxProgress.Amount = 0;
+            return data;
+        }
 
         User? user = hub.MyUser;
         int totalCombats = user?.UserStats?.Get_INT(StatTotalCombats) ?? 0;

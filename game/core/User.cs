@@ -22,7 +22,11 @@ public class User : Behaviour
     /// <summary>Loads the player and the statistics.</summary>
     public void BeginPlay()
     {
+        bool nothingStored = !Prefs.HasKey(SaveKey) && !Prefs.HasKey(SaveKey + Persistence.EncryptedSuffix);
         Data = LoadData();
+        // A new player is stored at once, so that a run ended before any change does not start anew next
+        // time. A record that is there but unreadable stays until a real change replaces it.
+        if (nothingStored) SaveData();
         if (UserStats == null) UserStats = GetComponent<Stats>();
         if (UserStats != null) UserStats.BeginPlay(StatsSaveKey);
         else Log.Error("Unable to find Stats!", this);

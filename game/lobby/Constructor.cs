@@ -55,6 +55,10 @@ public class Constructor : AManager<Constructor>
     private ItemStore? m_listenedInventory;
     private IGameHub? m_listenedHub;
 
+    // The pilot while the player holds it: off the grid, but never off the stored car.
+    private FSparePart? m_pilotInHand;
+    private Vector2Int m_pilotHome;
+
     /// <summary>The player's parts that are not on the car; shared with the surprise cube.</summary>
     public ItemStore? GetUnequippedItems => UnequippedItems;
 
@@ -154,6 +158,24 @@ public class Constructor : AManager<Constructor>
         if (m_listenedHub != null) m_listenedHub.EventOnNewItemsChange += CGame_EventOnNewItemChange;
     }
 
+    /// <summary>
+    /// The car as it is to be stored: the car itself, or, while the player holds the pilot, a copy with the
+    /// pilot where it was taken from, so that a run stopped mid-drag never comes back with a car without one.
+    /// </summary>
+    public FCar? CarToStore()
+    {
+        if (CarBlueprint == null || m_pilotInHand == null) return CarBlueprint;
+        if (CarBlueprint.Parts?.Any(p => p?.MyType == EType.PILOT) == true) return CarBlueprint;
+        var stored = new FCar(CarBlueprint);
+        var pilot = new FSparePart(m_pilotInHand) { Slot = m_pilotHome };
+        if (!stored.AddPart(pilot))
+        {
+            pilot.Slot = m_pilotInHand.Slot;
+            if (!stored.AddPart(pilot)) Log.Error("The pilot in hand has no free cell to be stored in! " + m_pilotHome, this);
+        }
+        return stored;
+    }
+
     // ---- the screen's events ------------------------------------------------------------------------------
 
     private void UIConstr_Event_UISparePart_Equiped(IConstructorPartView View)
@@ -214,6 +236,7 @@ public class Constructor : AManager<Constructor>
         if (occupant != null) Unequip(occupant);
         ConstructionGrid[Part.Slot.x, Part.Slot.y] = Part;
         CarBlueprint?.AddPart(Part);
+        if (Part.MyType == EType.PILOT) m_pilotInHand = null;
         GameSeams.Hub?.HapticPositiveLight();
         GameSeams.PlayInGameSound?.Invoke("PartEquiped");
         EventOnSparePartEquiped?.Invoke(Part);
@@ -238,6 +261,12 @@ public class Constructor : AManager<Constructor>
         UIConstr?.RefreshInventoryItem(UnequippedItems.Get(item));
         ConstructionGrid[Part.Slot.x, Part.Slot.y] = null;
         CarBlueprint?.RemovePart(Part.Slot);
+        // The screen never leaves the pilot off the grid: taken off, it is in the player's hand.
+        if (Part.MyType == EType.PILOT)
+        {
+            m_pilotInHand = Part;
+            m_pilotHome = Part.Slot;
+        }
         GameSeams.PlayInGameSound?.Invoke("PartEquiped");
         return true;
     }

@@ -54,7 +54,8 @@ public static class RouletteTestScreen
         she.Ease = Ease.OutBack;
         roulette.ShowHideHere = she;
 
-        Label("Title", box.transform, new Vector2(0, 340), new Vector2(800, 80), "SID_ROULETTE_TITLE", 56, Color.White);
+        // The title sits in the middle of the frame's header band (82 high).
+        Label("Title", box.transform, new Vector2(0, 820 / 2f - 42), new Vector2(800, 78), "SID_ROULETTE_TITLE", 52, Color.White);
 
         var fan = UIFactory.Element("Fan", box.transform, FanCentre, Vector2.Zero);
         roulette.PossibleRewardsParent = fan;

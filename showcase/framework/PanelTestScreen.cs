@@ -65,7 +65,7 @@ public static class PanelTestScreen
         var box = Sliced("Content", popupRoot, new Vector2(120, 0), new Vector2(720, 540), "Panel_Popup");
         popup.ScalableRect = box.rectTransform;
         popup.InnerCGroup = box.gameObject.AddComponent<CanvasGroup>();
-        UIFactory.Text("Title", box.transform, new Vector2(0, 205), new Vector2(600, 70), "Settings", 48);
+        UIFactory.Text("Title", box.transform, new Vector2(0, 540 / 2f - 42), new Vector2(600, 70), "Settings", 48);
         UIFactory.Text("Body", box.transform, new Vector2(0, 20), new Vector2(620, 160), "A pop-up, punched open", 36, TextAnchor.MiddleCenter, new Color(40, 44, 60));
         var close = UIFactory.Button("Close", box.transform, new Vector2(330, 240), new Vector2(96, 96), "", null, Color.White);
         close.GetComponent<Image>()!.sprite = UISprite("Button_Close");

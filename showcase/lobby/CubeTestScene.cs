@@ -219,7 +219,7 @@ public static class CubeTestScene
         Image box = Sliced("Box", panelRt, Vector2.Zero, new Vector2(760, 560), "Panel_Popup");
         panel.ScalableRect = (RectTransform)box.transform;
         panel.InnerCGroup = box.gameObject.AddComponent<CanvasGroup>();
-        driver.Labels.Add(UIFactory.Text("Title", box.transform, new Vector2(0, 228), new Vector2(600, 60), AdsFreeTitleSID, 44));
+        driver.Labels.Add(UIFactory.Text("Title", box.transform, new Vector2(0, 560 / 2f - 42), new Vector2(600, 70), AdsFreeTitleSID, 44));
         Image icon = UIFactory.Image("Icon", box.transform, new Vector2(0, 40), new Vector2(160, 160), null, UISprite("Icon_Ads"));
         icon.raycastTarget = false;
         Button buy = SpriteButton("Buy", box.transform, new Vector2(0, -170), new Vector2(320, 100), "Button_Green", "", 40);

@@ -6,7 +6,7 @@ namespace Tests.Desktop;
 
 public class AudioTests : EngineTestBase
 {
-    private sealed class FakeVoice : IAudioVoice
+    internal sealed class FakeVoice : IAudioVoice
     {
         public bool Playing = true;
         public float LastVolume;
@@ -15,7 +15,7 @@ public class AudioTests : EngineTestBase
         public void Stop() => Playing = false;
     }
 
-    private sealed class FakeDevice : IAudioDevice
+    internal sealed class FakeDevice : IAudioDevice
     {
         public readonly List<(AudioClip clip, float volume, bool loop, FakeVoice voice)> Plays = new();
         public IAudioVoice? Play(AudioClip clip, float volume, bool loop)

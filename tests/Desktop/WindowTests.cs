@@ -18,13 +18,14 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;
 
     public WindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
+    internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
     private (int code, string output) RunDesktop(params string[] args)
     {
@@ -105,7 +106,7 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void The_fight_plays_in_the_window_with_both_walls_in_view()
+    public void The_fight_plays_in_the_window_with_the_cars_on_the_ground_in_the_picture()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"ormund-combat-{Environment.ProcessId}.png");
         try
@@ -114,23 +115,55 @@ public class WindowTests
             Assert.Equal(0, code);
             Assert.DoesNotContain("ERROR", output);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            // The walls are dark steel columns near either edge, in front of the light sky.
-            int DarkColumnsIn(int x0, int x1)
+            // The camera frames the cars, not the sky: the brown ground runs along the bottom of the picture.
+            int y = img.Height * 15 / 16, ground = 0;
+            for (int x = 0; x < img.Width; x++)
             {
-                int columns = 0;
-                for (int x = x0; x < x1; x++)
-                {
-                    int i = (img.Height / 4 * img.Width + x) * 4;
-                    if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 3 * 120) columns++;
-                }
-                return columns;
+                int i = (y * img.Width + x) * 4;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > g && g > b && r - b > 40) ground++;
             }
-            Assert.True(DarkColumnsIn(0, img.Width / 4) > 10, "no left wall");
-            Assert.True(DarkColumnsIn(img.Width * 3 / 4, img.Width) > 10, "no right wall");
+            Assert.True(ground > img.Width / 4, $"ground in {ground} of {img.Width} columns");
         }
         finally
         {
             if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [DisplayFact]
+    public void The_gallery_writes_a_picture_of_every_screen_and_none_is_blank()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"ormund-gallery-test-{Environment.ProcessId}");
+        try
+        {
+            var (code, output) = RunDesktop("--gallery", dir, "--window", "1280x720");
+            Assert.Equal(0, code);
+            var names = GalleryShots.All().Select(s => s.Name).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Assert.Equal(names.Order(), Directory.GetFiles(dir, "*.png").Select(Path.GetFileNameWithoutExtension).Order());
+            foreach (var name in names)
+            {
+                var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, name + ".png")), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal((1280, 720), (img.Width, img.Height));
+                // Not blank: some colours, and no one colour covers all but a sliver of it.
+                var counts = new Dictionary<int, int>();
+                int samples = 0;
+                for (int y = 4; y < img.Height; y += 8)
+                    for (int x = 4; x < img.Width; x += 8, samples++)
+                    {
+                        int i = (y * img.Width + x) * 4;
+                        int key = (img.Data[i] >> 3) << 10 | (img.Data[i + 1] >> 3) << 5 | img.Data[i + 2] >> 3;
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                Assert.True(counts.Count >= 4, $"{name}: only {counts.Count} colours");
+                Assert.True(counts.Values.Max() < samples * 0.99, $"{name}: one colour covers {counts.Values.Max() * 100 / samples}%");
+            }
+            Assert.DoesNotContain("Gallery picture", output); // no picture missed its state
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
 
@@ -150,9 +183,22 @@ public class HostTests
     [InlineData(2, "--frames", "-3")]
     [InlineData(2, "--what")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--window", "1280")]
+    [InlineData(2, "--window", "20x20")]
+    [InlineData(2, "--window", "axb")]
+    [InlineData(2, "--headless", "--gallery", "pictures")]
     public void Bad_options_end_with_a_non_zero_code_before_anything_runs(int code, params string[] args)
     {
         Assert.Equal(code, Host.Run(args));
+    }
+
+    [Fact]
+    public void The_window_size_and_the_gallery_folder_are_read_from_the_command_line()
+    {
+        var o = global::Engine.HostOptions.Parse(new[] { "--window", "1920x1080", "--gallery", "pictures" });
+        Assert.Empty(o.Errors);
+        Assert.Equal((1920, 1080), o.Window);
+        Assert.Equal("pictures", o.Gallery);
     }
 
     [Fact]

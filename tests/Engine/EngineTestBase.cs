@@ -30,6 +30,14 @@ public abstract class EngineTestBase : IDisposable
         for (int i = 0; i < n; i++) Runtime.Frame(dt);
     }
 
+    /// <summary>A tap of Esc (the back key) between two frames, then one frame with nothing pressed.</summary>
+    protected static void TapBack()
+    {
+        Input.Feed(new InputFrame { Events = new[] { InputEvent.KeyDown(Microsoft.Xna.Framework.Input.Keys.Escape), InputEvent.KeyUp(Microsoft.Xna.Framework.Input.Keys.Escape) } });
+        Runtime.Frame(1f / 60f);
+        Input.Feed(new InputFrame { Events = Array.Empty<InputEvent>() });
+    }
+
     protected static int Errors() => Log.Entries.Count(e => e.Level == LogLevel.Error);
 }
 

@@ -33,6 +33,26 @@ public class PhysicsLifecycleTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ABodyOutOfTheWorldNoLongerNamesItsObjects()
+    {
+        var ground = Ground().GetComponent<BoxCollider2D>()!;
+        var box = Box("Box", new Vector2(0f, 0.5f));
+        Steps(5);
+        var body = box._body!;
+        var staticBody = ground._staticBody!;
+        Assert.Same(box, body.Tag);
+
+        // The solver keeps stale entries of bodies it saw; a destroyed object must not stay reachable from them.
+        EngineObject.Destroy(box.gameObject);
+        EngineObject.Destroy(ground.gameObject);
+        Steps(2);
+        Assert.Null(body.Tag);
+        Assert.All(body.FixtureList, f => Assert.Null(f.Tag));
+        Assert.Null(staticBody.Tag);
+        Assert.All(staticBody.FixtureList, f => Assert.Null(f.Tag));
+    }
+
+    [Fact]
     public void BouncinessAndFrictionComeFromTheMaterial()
     {
         var ice = new PhysicsMaterial2D("Ice", friction: 0f);

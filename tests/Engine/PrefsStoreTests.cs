@@ -161,6 +161,38 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void WithAutoSaveChangesReachTheDiskBetweenFramesOnceTheyHaveWaited()
+    {
+        var s = new FilePrefsStore(PrefsFile);
+        s.Tick();
+        s.SetInt("coins", 5);
+        s.Tick();
+        s.WaitForWrites();
+        Assert.Equal(0, s.WriteCount); // not asked to write on its own
+
+        s.EnableAutoSave(TimeSpan.FromHours(1));
+        s.Tick();
+        s.WaitForWrites();
+        Assert.Equal(0, s.WriteCount); // not waited long enough
+
+        s.EnableAutoSave(TimeSpan.Zero);
+        s.SetString("name", "rider");
+        s.Tick();
+        s.SetInt("coins", 6); // after the snapshot: the next write takes it
+        s.WaitForWrites();
+        Assert.Equal(1, s.WriteCount);
+        var disk = new FilePrefsStore(PrefsFile);
+        Assert.Equal(5, disk.GetInt("coins"));
+        Assert.Equal("rider", disk.GetString("name"));
+        Assert.True(s.IsDirty);
+
+        // Closing writes what is left and makes the backup the same as the file.
+        s.Close();
+        Assert.Equal(6, new FilePrefsStore(PrefsFile).GetInt("coins"));
+        Assert.Equal(6, new FilePrefsStore(s.BackupPath).GetInt("coins"));
+    }
+
+    [Fact]
     public void EachSaveKeepsThePreviousFileAsBackup()
     {
         var s = new FilePrefsStore(PrefsFile);
@@ -264,6 +296,24 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(2, s.Count);
         Assert.Equal(4, Log.Count(LogLevel.Warning, "unreadable"));
         Assert.True(File.Exists(PrefsFile));
+
+        // They are written back as they stand, until their key is set or deleted.
+        s.SetInt("ok", 4);
+        s.SetInt("big", 1);
+        s.DeleteKey("odd");
+        s.Save();
+        string text = File.ReadAllText(PrefsFile);
+        Assert.Contains("\"two\":{\"int\":1,\"float\":2}", text);
+        Assert.Contains("\"txt\":{\"string\":5}", text);
+        Assert.DoesNotContain("odd", text);
+        var back = new FilePrefsStore(PrefsFile);
+        Assert.Equal(4, back.GetInt("ok"));
+        Assert.Equal(1, back.GetInt("big"));
+        Assert.Equal(4 + 2, Log.Count(LogLevel.Warning, "unreadable; kept")); // the reopened file still has two
+        back.DeleteAll();
+        back.Save();
+        Assert.Equal(0, new FilePrefsStore(PrefsFile).Count);
+        Assert.DoesNotContain("txt", File.ReadAllText(PrefsFile));
     }
 
     [Theory]

@@ -102,6 +102,7 @@ public class ServicesAdsTests : ServicesTestBase
         Assert.False(Services.Ads.IsLoaded(AdFormat.Interstitial));
         Assert.False(Services.Ads.Show(AdFormat.Interstitial, "inter"));
         var ad = Services.Overlays.Find<AdOverlay>()!;
+        Assert.StartsWith("Placement \"inter\". ", ad.Body);
         Assert.True(Input.Swallowed);
         Assert.Empty(_events);
         Seconds(1);
@@ -114,6 +115,17 @@ public class ServicesAdsTests : ServicesTestBase
         Assert.False(Input.Swallowed);
         Frames(2);
         Assert.Equal(new[] { "displayed Interstitial", "impression Interstitial True", "closed Interstitial" }, _events);
+    }
+
+    [Fact]
+    public void A_test_ad_without_a_placement_leaves_the_placement_line_out()
+    {
+        Services.Interactive = true;
+        InitAndLoad(AdFormat.Rewarded);
+        Assert.True(Services.Ads.Show(AdFormat.Rewarded, ""));
+        var ad = Services.Overlays.Find<AdOverlay>()!;
+        Assert.DoesNotContain("Placement", ad.Body);
+        Assert.StartsWith("Watch to the end", ad.Body);
     }
 
     [Fact]

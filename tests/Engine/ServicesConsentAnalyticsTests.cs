@@ -64,6 +64,8 @@ public class ServicesConsentAnalyticsTests : ServicesTestBase
         Services.Consent.LoadAndShowFormIfRequired(e => result = e);
         Seconds(3);
         var form = Assert.IsType<ConsentForm>(Services.Overlays.Top);
+        // The player's form offers what a real one offers; the error is the developer panel's switch.
+        Assert.Equal(new[] { "Consent", "Do not consent" }, form.Buttons.Select(b => b.Label));
         Assert.True(Input.Swallowed);
         Assert.Equal("<none>", result);
         form.Choose(true);
@@ -73,8 +75,15 @@ public class ServicesConsentAnalyticsTests : ServicesTestBase
         Assert.False(Input.Swallowed);
 
         Assert.True(Services.Consent.PrivacyOptionsRequired);
-        Services.Consent.ShowPrivacyOptionsForm(_ => { });
+        string? again = "<none>";
+        Services.Consent.ShowPrivacyOptionsForm(e => again = e);
         Assert.IsType<ConsentForm>(Services.Overlays.Top);
+        var panel = Services.Overlays.ToggleDeveloperPanel()!;
+        panel.Show(DeveloperPanel.Tab.Consent);
+        panel.Button("Form error")!.Action();
+        Frames(2);
+        Assert.Null(Services.Overlays.Top);
+        Assert.Equal("Consent form error (stand-in)", again);
     }
 
     [Fact]

@@ -70,7 +70,16 @@ public class ServicesStoreTests : ServicesTestBase
         Frames(30);
         var sheet = Services.Overlays.Find<StoreSheet>()!;
         Assert.Equal("$1.99", sheet.Detail);
-        sheet.Choose(choice);
+        // The player's sheet offers Buy and Cancel; the developer panel answers it with the failures.
+        Assert.Equal(new[] { "Buy", "Cancel" }, sheet.Buttons.Select(b => b.Label));
+        if (choice == SheetChoice.Cancel) sheet.Choose(choice);
+        else
+        {
+            var panel = Services.Overlays.ToggleDeveloperPanel()!;
+            panel.Show(DeveloperPanel.Tab.Store);
+            panel.Button("Sheet: " + choice.ToString().ToLowerInvariant())!.Action();
+            Assert.False(sheet.IsOpen);
+        }
         Assert.DoesNotContain(l.Events, e => e.StartsWith("failed"));
         Frames(2);
         Assert.Equal($"failed {AdsFree.Id} {reason} +message", l.Events.Last());

@@ -46,6 +46,52 @@ public class SpawnTests : EngineTestBase
     }
 
     [Fact]
+    public void InstancesOfAnUnloadedSceneLetGoOfTheirTemplateLoads()
+    {
+        Assert.True(SceneManager.LoadSceneNow("Yard"));
+        var kept = Spawn.InstantiateAsync("Box.prefab");
+        var dropped = Spawn.InstantiateAsync("Box.prefab");
+        Frames(3);
+        EngineObject.DontDestroyOnLoad(kept.Result!);
+        Assert.Equal(2, Spawn.LiveInstanceCount);
+        Assert.Equal(2, Assets.ReferenceCount<GameObject>("Box.prefab"));
+
+        // The scene load destroys one instance; its entry and its load go with it, the survivor's stay.
+        Assert.True(SceneManager.LoadSceneNow("Yard"));
+        Assert.False(EngineObject.Exists(dropped.Result));
+        Assert.Equal(1, Spawn.LiveInstanceCount);
+        Assert.Equal(1, Assets.ReferenceCount<GameObject>("Box.prefab"));
+
+        // An instance destroyed directly is let go of at the next unload; releasing it later is harmless.
+        EngineObject.Destroy(kept.Result!);
+        Frames(1);
+        Assert.True(SceneManager.LoadSceneNow("Yard"));
+        Assert.Equal(0, Spawn.LiveInstanceCount);
+        Assert.Equal(0, Assets.ReferenceCount<GameObject>("Box.prefab"));
+        Assert.True(Spawn.ReleaseInstance(kept.Result));
+    }
+
+    [Fact]
+    public void A_load_tied_to_an_owner_is_given_back_when_the_owner_goes()
+    {
+        var owner = new GameObject("Tile").AddComponent<Crate>();
+        var gone = new GameObject("Gone").AddComponent<Crate>();
+        EngineObject.DestroyImmediate(gone.gameObject);
+
+        var handle = Assets.LoadSpriteAsync("Resource/SOFT.png").ReleaseWith(owner);
+        var late = Assets.LoadSpriteAsync("Resource/SOFT.png").ReleaseWith(gone);
+        Frames(2);
+        Assert.NotNull(handle.Result);
+        Assert.False(late.IsValid);
+        Assert.Equal(1, Assets.ReferenceCount<Sprite>("Resource/SOFT.png"));
+
+        EngineObject.Destroy(owner.gameObject);
+        Frames(1);
+        Assert.False(handle.IsValid);
+        Assert.Equal(0, Assets.ReferenceCount<Sprite>("Resource/SOFT.png"));
+    }
+
+    [Fact]
     public void UnknownAddressGivesNullAndAnErrorLine()
     {
         var task = Spawn.InstantiateAsync("Nope.prefab");

@@ -136,6 +136,22 @@ public class UIDrawTests : UITestBase
         Assert.Single(t.lines);
     }
 
+    [Theory]
+    // Nine characters a line: a stop that would open the second line takes the last character with it,
+    // and an opening bracket that would end the first line moves down.
+    [InlineData("あいうえおかきくけ。こさ", "あいうえおかきく|け。こさ")]
+    [InlineData("あいうえおかきく「けこ」", "あいうえおかきく|「けこ」")]
+    [InlineData("あいうえおかきくけこさし", "あいうえおかきくけ|こさし")]
+    public void TextWithoutBlanksBreaksByCharactersButNotAtItsMarks(string text, string expected)
+    {
+        var canvas = UIFactory.Canvas();
+        var t = UIFactory.Text("T", canvas.transform, Vector2.Zero, new Vector2(100, 200), text, 20, TextAnchor.UpperLeft);
+        Assert.Equal(expected.Split('|'), t.lines);
+        Assert.True(t.fitsRect);
+        t.rectTransform.sizeDelta = new Vector2(100, 30); // room for one line only
+        Assert.False(t.fitsRect);
+    }
+
     [Fact]
     public void GroupsFadeMasksClipAndTintsShowOnTheDrawnColour()
     {

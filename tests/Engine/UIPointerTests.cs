@@ -42,6 +42,19 @@ public class DraggedView : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
 
 public class UIPointerTests : UITestBase
 {
+    /// <summary>A slot on the left that records drops, and a part on the right that follows a drag.</summary>
+    internal static (Image slot, Image part) SlotAndDraggedPart()
+    {
+        var canvas = UIFactory.Canvas();
+        var slot = UIFactory.Image("Slot", canvas.transform, new Vector2(-300, 0), new Vector2(200, 200));
+        slot.gameObject.AddComponent<PointerProbe>();
+        var part = UIFactory.Image("Part", canvas.transform, new Vector2(300, 0), new Vector2(100, 100));
+        part.gameObject.AddComponent<CanvasGroup>();
+        part.gameObject.AddComponent<DraggedView>();
+        part.gameObject.AddComponent<PointerProbe>();
+        return (slot, part);
+    }
+
     private static readonly Vector2 Mid = new(960, 540);
 
     private static (ScrollRect list, RectTransform first) BuildList()
@@ -149,13 +162,7 @@ public class UIPointerTests : UITestBase
     [InlineData(false, true)]
     public void DropLandsOnTheSlotUnderTheDraggedViewOnlyWhenItLetsHitsThrough(bool releaseOnSlot, bool _)
     {
-        var canvas = UIFactory.Canvas();
-        var slot = UIFactory.Image("Slot", canvas.transform, new Vector2(-300, 0), new Vector2(200, 200));
-        slot.gameObject.AddComponent<PointerProbe>();
-        var part = UIFactory.Image("Part", canvas.transform, new Vector2(300, 0), new Vector2(100, 100));
-        part.gameObject.AddComponent<CanvasGroup>();
-        part.gameObject.AddComponent<DraggedView>();
-        part.gameObject.AddComponent<PointerProbe>();
+        var (slot, part) = SlotAndDraggedPart();
 
         var from = Centre(part.rectTransform);
         var over = Centre(slot.rectTransform);

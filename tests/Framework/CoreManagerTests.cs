@@ -11,6 +11,9 @@ public class PlainManager : AManager<PlainManager>
     public static bool SawItselfInInit;
     public int InitsOfThisOne;
 
+    /// <summary>What the base holds, dead or alive.</summary>
+    public static PlainManager? Registered => Instance;
+
     protected override void Init()
     {
         Inits++;
@@ -116,6 +119,8 @@ public class CoreManagerTests : EngineTestBase
         Frames(1);
 
         Assert.False(PlainManager.Exist);
+        // Let go of, so the manager does not keep its destroyed scene alive.
+        Assert.Null(PlainManager.Registered);
         Assert.NotSame(first, PlainManager.I);
     }
 

@@ -192,7 +192,15 @@ public class CorePersistenceRecordTests : PersistenceTestBase
         var fallback = new FSample();
         Assert.Same(fallback, Persistence.GetEncrypted("UserData", fallback));
         Assert.Equal(1, Errors());
+        Assert.Equal(1, Log.Count(LogLevel.Error, "Saved entry \"UserData_cr\" is unreadable: "));
         Assert.Equal(damaged, Prefs.GetString("UserData_cr"));
+
+        // The save that replaces it leaves the old text beside it, copied once however often it is read.
+        Persistence.GetEncrypted("UserData", fallback);
+        Persistence.SaveEncrypted("UserData", Sample());
+        Assert.Equal("Long enough to make the text wrap the key", Persistence.GetEncrypted<FSample?>("UserData", null)!.Name);
+        Assert.Equal(damaged, Prefs.GetString("UserData_cr.damaged"));
+        Assert.Equal(1, Log.Count(LogLevel.Warning, "is kept as \"UserData_cr.damaged\""));
     }
 
     [Theory]

@@ -232,6 +232,9 @@ public class CombatHudTests : CoreTestBase
         Assert.False(panel.activeSelf);
         Assert.True(mode.bCombatOver);
         Assert.True(mode.CState!.bLeaveFlag);
+        // Over is over: the button that could no longer do anything is gone.
+        Frames(1, Dt);
+        Assert.False(Hud("LeaveButton").activeSelf);
         Assert.True(Errors() == 0, string.Join("\n", Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
     }
 

@@ -243,6 +243,27 @@ public class ConstructorScreenTests : ConstructorSceneTestBase
     }
 
     [Fact]
+    public void While_the_pilot_is_in_hand_the_car_to_store_keeps_it_where_it_was()
+    {
+        Assert.Same(Car, Controller.CarToStore());
+        StartDrag(At(Slot(3, 1)), new Vector2(5, 0));
+        DragTo(new Vector2(60, 1000));
+
+        // Off the grid and off the car being edited, but stored in its cell, with the rest of the car.
+        Assert.DoesNotContain(Car.Parts!, p => p.MyType == EType.PILOT);
+        FCar stored = Controller.CarToStore()!;
+        Assert.NotSame(Car, stored);
+        Assert.Equal(EType.PILOT, stored.GetPart(new Vector2Int(3, 1))!.MyType);
+        Assert.Equal(Car.Parts!.Count + 1, stored.Parts!.Count);
+
+        PointerSim.Up();
+        Frames(1);
+        Assert.Same(Car, Controller.CarToStore());
+        Assert.Equal(EType.PILOT, Car.GetPart(new Vector2Int(3, 1))!.MyType);
+        AssertInvariants();
+    }
+
+    [Fact]
     public void Tapping_a_part_turns_it_a_quarter_and_saves_while_parts_linked_everywhere_stay_put()
     {
         UISparePart wheel = Slot(2, 0).EquipedPart!;

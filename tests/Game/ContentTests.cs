@@ -38,20 +38,7 @@ public class ContentTests : CoreTestBase
 
     private static JObject Json(string relativePath) => JObject.Parse(File.ReadAllText(Path.Combine(ContentRoot, relativePath)));
 
-    private CarBlueprintsProvider Provider()
-    {
-        var go = EngineObject.Instantiate(Assets.Load<GameObject>("Assets/_Ormund/Prefabs/CarBlueprintsProvider.prefab")!);
-        return go.GetComponent<CarBlueprintsProvider>()!;
-    }
-
-    private IEnumerable<(string list, FCarShort car)> AllBlueprints()
-    {
-        CarBlueprintsProvider provider = Provider();
-        yield return ("NewUserCar", _configs.NewUserCar!);
-        foreach (var (name, list) in new[] { ("CarBPs", _configs.CarBPs), ("EasyCars", provider.EasyCars),
-                     ("HardCars", provider.HardCars), ("AllEnemyCars", provider.AllEnemyCarsAvailable) })
-            foreach (FCarShort car in list!.Data!) yield return (name, car);
-    }
+    private IEnumerable<(string list, FCarShort car)> AllBlueprints() => AllBlueprints(_configs);
 
     [Fact]
     public void EveryTypeComesAtEveryRarityWithStatsThatGrowWithRarity()

@@ -1,6 +1,7 @@
 using Brinvale;
 using Engine;
 using Ormund;
+using Tests.Engine;
 using Tests.Publisher;
 using TovrinPlugin;
 using Xunit;
@@ -97,6 +98,35 @@ public class CoreGameManagerTests : ServicesGameTestBase
         Assert.NotNull(Saved());
         // Handed out once (the fly-in plays once per reward), and the bad rewards kept nothing.
         Assert.Null(CGame.GetDataForRatingVFX());
+    }
+
+    [Fact]
+    public void An_opened_box_is_on_disk_with_its_rewards_before_the_frame_that_shows_them_is_drawn()
+    {
+        using var dir = new TempFolder();
+        var file = new FilePrefsStore(dir.File("prefs.json"));
+        Prefs.Store = file;
+        CGame game = MakeGame();
+        LootBoxController ctr = game.LBCtr!;
+        int slot = ctr.AddBox("COMMON");
+        ctr.StartOpen(slot);
+        ctr.SpeedUp(slot, 100000);
+        Frames(1);
+        var shown = new List<Item>();
+        game.LBCtr!.EventOnLootBoxOpenReward += (_, _, rewards) => shown.AddRange(rewards!);
+        int before = OrmundStatics.AllSpareParts(game.MyUser!.Data!.Inv).Sum(i => i.Amount);
+
+        ctr.OpenSlot(slot);
+        Assert.True(file.IsDirty, "nothing is written inside the opening itself");
+        Frames(1);
+
+        // What a run killed now would find: the rewards in the inventory and the slot empty, so the same box
+        // can't be opened again for another draw.
+        Assert.NotEmpty(shown);
+        Prefs.Store = new FilePrefsStore(dir.File("prefs.json"));
+        Assert.Equal(before + shown.Sum(i => i.Amount), OrmundStatics.AllSpareParts(Saved().Inv).Sum(i => i.Amount));
+        FLootBoxStore slots = Persistence.GetEncrypted<FLootBoxStore?>("LootBoxesKey", null)!;
+        Assert.True(string.IsNullOrEmpty(slots.Slots![slot]?.UID));
     }
 
     [Fact]

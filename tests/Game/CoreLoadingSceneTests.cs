@@ -67,7 +67,7 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
     {
         Boot();
         string? label = null;
-        LoadingGameMode.I.EventOnComplete += () => label = EngineObject.FindObjectsOfType<LocaleText>().Single().Label!.text;
+        LoadingGameMode.I.EventOnComplete += () => label = EngineObject.FindObjectsOfType<LocaleText>().Single(l => l.Sid == "SID_LOADING").Label!.text;
         CGame game = CGame.I;
         Assert.True(game.bHapticEnabled);
         Frames(1);

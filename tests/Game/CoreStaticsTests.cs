@@ -184,6 +184,9 @@ public class CoreStaticsTests : CoreTestBase
         Assert.Equal(("Resource", "RATING", 7), (data.RatingReward!.Type, data.RatingReward.UID, data.RatingReward.Amount));
         Assert.True(data.HasLootbox());
         Assert.False(Prefs.HasKey("DefaultStatsSaveKey_cr"));
+        // A lobby on its own shows the default road as a lobby shows any full road: empty.
+        var road = OrmundStatics.GetCombatEndData(true, true).LootBoxProgress!;
+        Assert.Equal((0, 3), (road.Amount, road.MaxAmount));
     }
 
     [Theory]

@@ -58,6 +58,23 @@ public abstract class CoreTestBase : EngineTestBase
         return Configs.I;
     }
 
+    /// <summary>The opponent-car provider of the game's content, loaded by its address.</summary>
+    protected static CarBlueprintsProvider Provider()
+    {
+        var go = EngineObject.Instantiate(Assets.Load<GameObject>("Assets/_Ormund/Prefabs/CarBlueprintsProvider.prefab")!);
+        return go.GetComponent<CarBlueprintsProvider>()!;
+    }
+
+    /// <summary>Every car blueprint of the game: the new player's car, the fight's own cars and every opponent pool.</summary>
+    protected static IEnumerable<(string list, FCarShort car)> AllBlueprints(Configs configs)
+    {
+        CarBlueprintsProvider provider = Provider();
+        yield return ("NewUserCar", configs.NewUserCar!);
+        foreach (var (name, list) in new[] { ("CarBPs", configs.CarBPs), ("EasyCars", provider.EasyCars),
+                     ("HardCars", provider.HardCars), ("AllEnemyCars", provider.AllEnemyCarsAvailable) })
+            foreach (FCarShort car in list!.Data!) yield return (name, car);
+    }
+
     /// <summary>A configuration object made in code, holding only what a test gives it.</summary>
     protected static Configs MakeConfigs(SparePartsConfig? parts = null, CarBlueprintsConfig? cars = null,
         CombatRewardConfig? rewards = null)

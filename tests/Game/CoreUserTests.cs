@@ -18,7 +18,7 @@ public class CoreUserTests : CoreTestBase
     }
 
     [Fact]
-    public void ANewPlayerGetsTheConfiguredCarAndInventoryAndNothingIsStoredYet()
+    public void ANewPlayerGetsTheConfiguredCarAndInventoryAndIsStoredAtOnce()
     {
         Configs configs = LoadGameConfigs();
         Persistence.Vibration = 1;
@@ -32,7 +32,20 @@ public class CoreUserTests : CoreTestBase
         Assert.Equal(configs.InitialInventory!.WithCost!.Sum(e => e.Data!.Amount),
             OrmundStatics.AllSpareParts(user.Data.Inv).Sum(i => i.Amount));
         Assert.NotNull(user.UserStats);
-        Assert.False(Prefs.HasKey(User.SaveKey + "_cr"));
+        Assert.Equal("NewUserCar", User.LoadData().UserCar!.UID);
+    }
+
+    [Fact]
+    public void AnUnreadablePlayerRecordIsNotReplacedByTheNewPlayer()
+    {
+        LoadGameConfigs();
+        Prefs.SetString(User.SaveKey + "_cr", "%%% not base64 %%%");
+        User user = MakeUser();
+        user.BeginPlay();
+
+        Assert.True(Log.Has(LogLevel.Warning, "NEW USER!"));
+        Assert.True(Log.Has(LogLevel.Error, "\"UserData_cr\" is unreadable"));
+        Assert.Equal("%%% not base64 %%%", Prefs.GetString(User.SaveKey + "_cr"));
     }
 
     [Fact]

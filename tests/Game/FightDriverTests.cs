@@ -146,6 +146,29 @@ public class FightDriverTests : CoreTestBase
     }
 
     [Fact]
+    public void Esc_opens_the_leave_confirmation_closes_it_again_and_after_the_end_does_nothing()
+    {
+        var mode = StartFight();
+        var leave = EngineObject.FindObjectOfType<UICombatLeavePanel>(true)!;
+        TapBack();
+        Frames(5, Dt);
+        Assert.True(leave.gameObject.activeInHierarchy);
+        Assert.False(mode.bRunning);
+
+        TapBack();
+        Frames(5, Dt);
+        Assert.False(leave.gameObject.activeInHierarchy);
+        Assert.True(mode.bRunning);
+
+        mode.OnCombatLeave();
+        Frames(5, Dt);
+        TapBack();
+        Frames(5, Dt);
+        Assert.False(leave.gameObject.activeInHierarchy);
+        Assert.True(mode.bCombatOver);
+    }
+
+    [Fact]
     public void A_leave_opened_during_the_start_pause_keeps_the_fight_paused_until_the_player_stays()
     {
         LoadGameConfigs();
@@ -276,5 +299,66 @@ public class FightDriverTests : CoreTestBase
         Assert.Equal(1, m_hub.BackFromFight);
         Assert.Empty(m_hub.Rewards);
         Assert.Equal(0, m_hub.Stats.Get_INT("TotalCombats"));
+    }
+
+    [Fact]
+    public void The_walls_stop_where_they_meet_and_their_spikes_end_the_fight_at_the_latest()
+    {
+        Rng.InitState(3);
+        var mode = StartFight(withHub: false);
+        var env = mode.Env!;
+        var walls = env.SideBorders.Select(b => b!).ToArray();
+        // The same closing, only sooner: spikes at once and fast walls.
+        env.SideSafeTime = 0f;
+        foreach (var w in walls) w.MoveSpeed *= 20f;
+        float halfWidth = ((BoxCollider2D)walls[0].SideCollider!).size.X / 2f;
+        float WallGap() => walls[1].transform.position.X - walls[0].transform.position.X - 2f * halfWidth;
+
+        float narrowest = float.MaxValue;
+        for (int i = 0; i < 60 * 30 && !mode.bCombatOver; i++)
+        {
+            Frames(1, Dt);
+            narrowest = Math.Min(narrowest, WallGap());
+        }
+        Assert.True(mode.bCombatOver, "squeezed between spiked walls, a pilot dies");
+        Assert.True(narrowest >= 0f, $"the walls never pass through each other (gap {narrowest})");
+        Assert.Contains(Log.Entries, e => e.Message.Contains("decided by"));
+
+        // Stopped walls stay where they met.
+        Frames(120, Dt);
+        Assert.True(WallGap() >= 0f);
+    }
+
+    [Fact]
+    public void A_pilot_whose_body_breaks_is_destroyed_and_decides_the_fight()
+    {
+        Rng.InitState(4);
+        var mode = StartFight(withHub: false);
+        var enemyPilot = Pilot(Car(mode, 1));
+        Frames(10, Dt);
+        enemyPilot.MyRigidBodies[0]._body!.LinearVelocity = new Vector2(float.NaN, 0f);
+        Frames(5, Dt);
+
+        Assert.True(mode.bCombatOver);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("SparePart_PILOT") && e.Message.Contains("not finite"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("decided by broken physics: the player won."));
+    }
+
+    [Fact]
+    public void At_the_start_the_two_cars_fill_at_least_a_third_of_the_picture()
+    {
+        Rng.InitState(5);
+        var mode = StartFight(withHub: false);
+        // The start view blends into the fight view.
+        Frames(90, Dt);
+        var cam = Camera.main!;
+        float width = 2f * cam.orthographicSize * cam.aspect;
+        var xs = mode.CState!.Cars!.SelectMany(c => c.ActiveParts!).Select(p => p.transform.position.X).ToList();
+        float span = xs.Max() - xs.Min() + 1f;
+        Assert.True(span >= width / 3f, $"the cars span {span:0.0} of {width:0.0} units");
+        // Both cars are inside the picture.
+        float left = cam.transform.position.X - width / 2f, right = cam.transform.position.X + width / 2f;
+        Assert.InRange(xs.Min(), left, right);
+        Assert.InRange(xs.Max(), left, right);
     }
 }

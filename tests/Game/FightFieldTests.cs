@@ -52,6 +52,23 @@ public class FightFieldTests : EngineTestBase
         Assert.Equal(7f, p.Z);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0.5f, 0.5f, 0f, true)]
+    [InlineData(-0.6f, 0.8f, 0.5f, -0.3f, 0.4f, true)]
+    [InlineData(1f, 0f, 0f, 1f, 0f, false)]
+    [InlineData(1f, 0f, 3f, 1f, 0f, false)]
+    public void A_wall_with_an_end_stops_there_for_good(float vx, float vy, float maxTravel, float dx, float dy, bool atEnd)
+    {
+        var border = Border(new Vector2(vx, vy), new Vector3(3, 1, 0));
+        border.MaxTravel = maxTravel;
+        border.bMoving = true;
+        Frames(60, Dt);
+        var p = border.transform.position;
+        Assert.Equal(3 + dx, p.X, 3);
+        Assert.Equal(1 + dy, p.Y, 3);
+        Assert.Equal(atEnd, border.bAtEnd);
+    }
+
     [Fact]
     public void Spikes_slide_out_over_their_duration_and_slide_back_before_switching_off()
     {

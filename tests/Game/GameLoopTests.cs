@@ -13,7 +13,7 @@ public class GameLoopTests : ServicesGameTestBase
 {
     public GameLoopTests() => EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Locale).Assembly);
 
-    private static void RunUntil(Func<bool> done, int maxFrames)
+    internal static void RunUntil(Func<bool> done, int maxFrames)
     {
         for (int i = 0; i < maxFrames && !done(); i++) Frames(1);
         Assert.True(done(), $"not reached within {maxFrames} frames");
@@ -22,16 +22,22 @@ public class GameLoopTests : ServicesGameTestBase
     private static bool InStartedLobby() =>
         SceneManager.GetActiveScene()?.name == CGame.LobbyScene && LobbyGameMode.Exist && LobbyGameMode.I.bStarted;
 
-    private static int Rating() => CGame.I.MyUser!.GetRes(TrophyRoad.RatingType, TrophyRoad.RatingUID)?.Amount ?? 0;
-
-    [Fact]
-    public void Loading_leads_to_the_lobby_with_its_screens_a_fight_plays_out_and_OK_returns_with_the_rating_counted()
+    /// <summary>A returning player with the terms accepted and the autopilot on: loading, then the started lobby.</summary>
+    internal static void BootToLobby()
     {
         Services.SimConsent.Region = "Elsewhere";
         Prefs.SetInt(TermsAndATT.TermsAcceptedKey, 1);
         Prefs.SetInt(CombatGameMode.AutoMoveKey, 1);
         Assert.True(SceneManager.LoadSceneNow(CGame.LoadingScene));
         RunUntil(InStartedLobby, 60 * 10);
+    }
+
+    private static int Rating() => CGame.I.MyUser!.GetRes(TrophyRoad.RatingType, TrophyRoad.RatingUID)?.Amount ?? 0;
+
+    [Fact]
+    public void Loading_leads_to_the_lobby_with_its_screens_a_fight_plays_out_and_OK_returns_with_the_rating_counted()
+    {
+        BootToLobby();
 
         LobbyGameMode lobby = LobbyGameMode.I;
         UILobby ui = lobby.UI!;

@@ -165,6 +165,31 @@ public class LobbyDriverTests : LobbySceneTestBase
     }
 
     [Fact]
+    public void The_pilot_held_in_the_builder_is_saved_where_it_was()
+    {
+        WithHub();
+        LobbyTutorialController.IsEquipStepDone = true;
+        StartLobby();
+        Lobby.ToggleConstructionMode(true);
+        Frames(30);
+        UISparePart pilot = UI.UIConstr!.EquipedParts!.First(v => v.MyPart!.MyType == EType.PILOT);
+        Vector2Int home = pilot.MyPart!.Slot;
+        var at = new Vector2(pilot.transform.position.X, pilot.transform.position.Y);
+        PointerSim.Down(at);
+        for (int i = 1; i <= 3; i++) PointerSim.Move(at + new Vector2(5, 0) * i);
+
+        // Picked up: the car being edited has no pilot, the saved car has it in its cell.
+        Assert.DoesNotContain(Lobby.GetCurrentCar()!.Parts!, p => p.MyType == EType.PILOT);
+        Assert.Equal(EType.PILOT, User.LoadData().UserCar!.GetPart(home)!.MyType);
+
+        PointerSim.Move(new Vector2(60, 1000));
+        PointerSim.Up();
+        Frames(1);
+        Assert.Equal(EType.PILOT, Lobby.GetCurrentCar()!.GetPart(home)!.MyType);
+        Assert.Equal(EType.PILOT, User.LoadData().UserCar!.GetPart(home)!.MyType);
+    }
+
+    [Fact]
     public void Construction_mode_hides_the_lobby_bars_and_the_banner_and_tells_its_listeners()
     {
         StartLobby();
@@ -181,6 +206,16 @@ public class LobbyDriverTests : LobbySceneTestBase
         Assert.All(UI.HideOnConstructorActive, e => Assert.Equal(e.ShownPosition, ((RectTransform)e.transform).anchoredPosition));
         Assert.True(Ads.Banners.Last());
         Assert.Equal(new[] { true, false }, heard);
+
+        // Esc closes the open builder as its close button does; with nothing open it changes nothing.
+        Lobby.ToggleConstructionMode(true);
+        Frames(30);
+        TapBack();
+        Frames(30);
+        TapBack();
+        Frames(30);
+        Assert.Equal(new[] { true, false, true, false }, heard);
+        Assert.All(UI.HideOnConstructorActive, e => Assert.Equal(e.ShownPosition, ((RectTransform)e.transform).anchoredPosition));
     }
 
     [Theory]

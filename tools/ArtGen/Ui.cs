@@ -8,14 +8,18 @@ public static class Ui
 {
     const float Ppu = 100;
 
+    // Deep enough that white labels read at 4.5:1 or better; the yellow button carries dark labels.
     public static readonly (string Name, SKColor Color)[] ButtonColors =
     [
-        ("Green", new SKColor(0x4C, 0xC0, 0x4A)),
-        ("Blue", new SKColor(0x34, 0x90, 0xE8)),
+        ("Green", new SKColor(0x2A, 0x86, 0x2C)),
+        ("Blue", new SKColor(0x24, 0x66, 0xC4)),
         ("Yellow", new SKColor(0xF8, 0xC0, 0x24)),
-        ("Red", new SKColor(0xE8, 0x48, 0x3C)),
-        ("Grey", new SKColor(0x98, 0xA2, 0xAE)),
+        ("Red", new SKColor(0xC8, 0x30, 0x2A)),
+        ("Grey", new SKColor(0x66, 0x70, 0x80)),
     ];
+
+    /// <summary>The header band of a pop-up: white titles read on it at better than 5:1.</summary>
+    public static readonly SKColor PopupBand = new(0x2A, 0x6A, 0xC0);
 
     static readonly SKColor Cream = new(0xF4, 0xF0, 0xE6);
     static readonly SKColor Navy = new(0x2C, 0x3A, 0x56);
@@ -45,6 +49,7 @@ public static class Ui
         ("Icon_Key", 128, Key),
         ("Icon_Finger", 128, Finger),
         ("Icon_NotifyDot", 48, NotifyDot),
+        ("Icon_Cube", 128, Cube),
     ];
 
     public static void Build(Atlas atlas)
@@ -103,7 +108,7 @@ public static class Ui
         Panel(p, Cream, 256, 256);
         p.C.Save();
         using (var clip = Rect(4, 4, 248, 244, 26)) p.C.ClipPath(clip, antialias: true);
-        p.Body(Rect(-10, -10, 276, 92), new SKColor(0x3C, 0x8C, 0xE0), 0);
+        p.Body(Rect(-10, -10, 276, 92), PopupBand, 0);
         p.C.Restore();
         p.Stroke(Style.Ink, 6, 4, 82, 252, 82);
         p.Ink(Rect(4, 4, 248, 244, 26), 6);
@@ -373,9 +378,25 @@ public static class Ui
         p.Body(Rect(40 * s, 108 * s, 58 * s, 16 * s, 5 * s), new SKColor(0x34, 0x90, 0xE8), 5 * s);
     }
 
+    /// <summary>The surprise cube: a purple box in three shades, gold corners, a question mark on its front.</summary>
+    static void Cube(Pen p, float s)
+    {
+        var top = Poly(64 * s, 10 * s, 114 * s, 36 * s, 64 * s, 62 * s, 14 * s, 36 * s);
+        var left = Poly(14 * s, 36 * s, 64 * s, 62 * s, 64 * s, 118 * s, 14 * s, 92 * s);
+        var right = Poly(64 * s, 62 * s, 114 * s, 36 * s, 114 * s, 92 * s, 64 * s, 118 * s);
+        p.Body(left, new SKColor(0x7A, 0x3C, 0xC8), 6 * s);
+        p.Body(right, new SKColor(0x55, 0x26, 0x98), 6 * s);
+        p.Body(top, new SKColor(0xA8, 0x70, 0xF0), 6 * s);
+        foreach (var (x, y) in new[] { (64f, 10f), (114f, 36f), (14f, 36f), (64f, 62f), (14f, 92f), (114f, 92f), (64f, 118f) })
+            p.Flat(Circle(x * s, y * s, 6 * s), Gold);
+        // A question mark on the left face.
+        p.Stroke(Open(30 * s, 58 * s, 36 * s, 50 * s, 46 * s, 55 * s, 46 * s, 66 * s, 39 * s, 73 * s, 39 * s, 80 * s), Gold, 7 * s);
+        p.Flat(Circle(39 * s, 91 * s, 4.5f * s), Gold);
+    }
+
     static void NotifyDot(Pen p, float s)
     {
-        p.Body(Circle(64 * s, 64 * s, 54 * s), new SKColor(0xF0, 0x3A, 0x30), 10 * s);
+        p.Body(Circle(64 * s, 64 * s, 54 * s), new SKColor(0xD0, 0x2A, 0x22), 10 * s);
         p.Flat(Shapes.Ellipse(50 * s, 44 * s, 16 * s, 10 * s), Style.Alpha(SKColors.White, 0.6f));
     }
 }

@@ -42,6 +42,9 @@ public static class Effects
 
     private static string Fx(string name) => $"FX[{name}]";
 
+    /// <summary>The sound an effect or a projectile makes when it appears; silent off screen.</summary>
+    public static object Sound(string name) => new { OnEnableSound = name, bOnScreenOnly = true };
+
     private static Node Pooled(string tag, float lifetime) =>
         new Node(tag).With("PoolObject", new { Lifetime = lifetime });
 
@@ -96,6 +99,7 @@ public static class Effects
 
     private static Node Hit() =>
         Pooled(HitTag, 0.45f)
+            .With("PlayAudio", Sound("Hit"))
             .With("ParticleBurst", Burst("FX_Spark", 14, 0.3f, 2.5f, 6f, 0.22f, 0.02f, "#FFF5B4FF", "#FF8C1E00", gravityY: -9))
             .Child(new Node("Star")
                 .With("SpriteRenderer", new { sprite = Asset(Fx("FX_HitStar")), sortingOrder = OrderFx + 1 })
@@ -122,6 +126,7 @@ public static class Effects
     {
         var frames = Enumerable.Range(0, 6).Select(i => Fx($"FX_Explosion_{i}")).ToArray();
         return Pooled(tag, 1f)
+            .With("PlayAudio", Sound("Explosion"))
             .Child(new Node("Fireball").Scale(scale, scale)
                 .With("SpriteRenderer", new { sprite = Asset(frames[0]), sortingOrder = OrderFx + 2 })
                 .With("SpriteAnimator", new
@@ -153,6 +158,7 @@ public static class Effects
             .Child(new Node("Bolts").With("ParticleBurst", Burst("FX_Debris_2", 12, 1.0f, 3f, 8f, 0.25f, 0.2f, "#FFFFFFFF", "#FFFFFF00", gravityY: -14, spin: 700)));
         return Pooled(PilotDestroyTag, 1.6f)
             .With("VFXPilotDestroy", new { m_rndEffects = Refs("BigBoom", "SmokeRing", "Scrap") })
+            .With("PlayAudio", Sound("Explosion"))
             .Child(big).Child(smoky).Child(scrap);
     }
 
@@ -196,7 +202,7 @@ public static class Effects
         return root;
     }
 
-    private static Node Projectile(string tag, float lifetime, float mass, float gravityScale, float radius, object damage, string sprite, Node? trail)
+    private static Node Projectile(string tag, float lifetime, float mass, float gravityScale, float radius, object damage, string sprite, Node? trail, string sound)
     {
         var visual = new Node("Visual")
             .With("RocketRotationTowardTheVelocity", new { ParentRB = Ref("#Rigidbody2D") })
@@ -205,13 +211,14 @@ public static class Effects
             .With("Rigidbody2D", new { m_Mass = mass, m_GravityScale = gravityScale, m_CollisionDetection = "Continuous" })
             .With("CircleCollider2D", new { m_Radius = radius })
             .With("Damage", damage)
+            .With("PlayAudio", Sound(sound))
             .Child(visual);
         return trail != null ? n.Child(trail) : n;
     }
 
     private static Node Bullet() =>
         Projectile(BulletTag, 2.5f, 0.03f, 0.15f, 0.08f,
-            new { Amount = 10, bDestroyAfterImpact = true }, "Parts[T_Part_Gun_Bullet_COMMON]", null);
+            new { Amount = 10, bDestroyAfterImpact = true }, "Parts[T_Part_Gun_Bullet_COMMON]", null, "Shot");
 
     private static Node Rocket()
     {
@@ -221,8 +228,8 @@ public static class Effects
             startSize = 0.18f, endSize = 0.45f, startColor = "#C8C8C8C8", endColor = "#78787800",
             sprite = Asset(Fx("FX_Smoke")), sortingOrder = Parts.OrderPiece + 2, playOnEnable = true,
         }));
-        return Projectile(RocketTag, 4f, 0.1f, 0.35f, 0.14f,
+        return Projectile(RocketTag, 4f, 0.1f, 0.15f, 0.14f,
             new { Amount = 10, bDestroyAfterImpact = true, bExplosion = true, ExplosionForce = 260f, ExplosionRadius = 1.3f, SpawnOnDestroy = ExplosionTag },
-            "Parts[T_Part_RocketLauncher_Rocket_COMMON]", trail);
+            "Parts[T_Part_RocketLauncher_Rocket_COMMON]", trail, "Rocket");
     }
 }

@@ -39,6 +39,12 @@ public sealed class Node
         return this;
     }
 
+    public Node Layer(int layer)
+    {
+        _o["layer"] = layer;
+        return this;
+    }
+
     public Node Tag(string tag)
     {
         _o["tag"] = tag;

@@ -7,7 +7,8 @@ namespace CarContentGen;
 /// <summary>
 /// Writes the combat car's templates as prefab JSON under content/prefabs/combat: the car, the pooled
 /// effects and projectiles, the combat pools, and one template per spare part — the starter set that
-/// covers every kind, and every part of the parts catalogue when one is given.
+/// covers every kind, and every part of the parts catalogue when one is given. Then it puts the car
+/// blueprints under content/blueprints in order, so that no car's weapons face its own parts.
 ///
 ///   dotnet run --project tools/CarContentGen -- [content dir]
 /// </summary>
@@ -69,6 +70,8 @@ public static class Program
             written++;
         }
         Console.WriteLine($"Wrote the car, {Effects.Pools.Length} pooled objects and {written} part templates under {combat}.");
+        int tidied = Blueprints.TidyAll(content);
+        Console.WriteLine(tidied == 0 ? "Every car blueprint keeps its weapons clear of its own parts." : $"Put {tidied} car blueprints in order.");
         return 0;
     }
 

@@ -11,6 +11,9 @@ public sealed record Song(string Name, double Bpm, int KeyRoot, int[] Scale, int
 
 public static class Music
 {
+    /// <summary>The music peaks at -9 dBFS, under the effects played over it.</summary>
+    public const double Peak = 0.355;
+
     static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
     static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
 
@@ -113,6 +116,6 @@ public static class Music
             int hats = s.Driving ? 16 : 8;
             for (int h = 0; h < hats; h++) AddWrapped(loop, hat, barStart + h * (4 * beat / hats), h % 2 == 0 ? 0.18 : 0.1);
         }
-        return Master(FilterLoop(loop, Pass.Low, 9000), 0.85);
+        return Master(FilterLoop(loop, Pass.Low, 9000), Peak);
     }
 }

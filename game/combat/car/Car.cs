@@ -18,6 +18,9 @@ public class Car : Behaviour
     public const string PilotDestroyTag = "VFX_PilotDestroy";
     public const int CharacterCount = 5;
 
+    /// <summary>The physics layer of the tyres: tyres roll on the ground and hit parts, never rub on other tyres.</summary>
+    public const int TyreLayer = 8;
+
     public delegate void OnCarDestroyed(Car C);
 
     /// <summary>Raised when a pilot part of the car is destroyed, inside that destruction.</summary>
@@ -42,6 +45,36 @@ public class Car : Behaviour
     public CarShadow? MyShadow;
 
     [NonSerializedField] public VFXRagdollChar? VFXRagdolCharOnDestroy;
+
+    /// <summary>How the car lost its pilot ("a weapon", "the spikes", ...); none while it has one.</summary>
+    [NonSerializedField] public string? PilotLostTo;
+
+    public const string ByWeapon = "a weapon";
+    public const string ByOwnWeapon = "its own weapon";
+    public const string BySpikes = "the spikes";
+    public const string ByLeaving = "leaving the fight";
+    public const string ByFall = "a fall";
+    public const string ByLeavingArena = "leaving the arena";
+    public const string ByBrokenPhysics = "broken physics";
+
+    /// <summary>
+    /// The physics took a body out (broken state, or out of the world): a part's body costs the part,
+    /// through the part's own destruction, so a pilot lost this way decides the fight; any other body
+    /// (a projectile, a ragdoll's limb) just goes out of play.
+    /// </summary>
+    public static void OnBodyTakenOut(Rigidbody2D Body, BodyLoss Loss)
+    {
+        if (!EngineObject.Exists(Body)) return;
+        var part = Body.GetComponentInParent<SparePartBase>(true);
+        if (part != null)
+        {
+            part.TakeOut(Loss switch { BodyLoss.BelowWorld => ByFall, BodyLoss.OutOfWorld => ByLeavingArena, _ => ByBrokenPhysics });
+            return;
+        }
+        // Put away, then ready to simulate again should its object come back into play (a pooled projectile).
+        Body.gameObject.SetActive(false);
+        Body.simulated = true;
+    }
 
     private Transform? m_pilotTransform;
 
@@ -95,6 +128,7 @@ public class Car : Behaviour
     /// <summary>Starts the car: parts in list order, the wheels' direction, the shadow, physics on.</summary>
     public void BeginPlay()
     {
+        Physics2D.IgnoreLayerCollision(TyreLayer, TyreLayer);
         if (ActiveParts != null)
             foreach (var part in ActiveParts.ToArray()) part.BeginPlay();
         SetMoveDirection(ID != 0 ? ESide.LEFT : ESide.RIGHT);
@@ -148,7 +182,18 @@ public class Car : Behaviour
     public void DestroyCar()
     {
         if (ActiveParts == null) return;
-        foreach (var part in ActiveParts.ToArray()) part.DestroySparePart();
+        foreach (var part in ActiveParts.ToArray()) part.TakeOut(ByLeaving);
+    }
+
+    /// <summary>What destroyed a part of this car: the reason it was taken out, else the dealer of its last hit.</summary>
+    public string LossCause(SparePartBase Part)
+    {
+        if (Part.TakenOutBy != null) return Part.TakenOutBy;
+        var dealer = Part.MyHealth?.LastDamage;
+        if (dealer == null) return ByWeapon;
+        if (dealer.GetComponentInParent<EnvironmentSideBorder>(true) != null) return BySpikes;
+        var owner = dealer.GetComponentInParent<SparePartBase>(true);
+        return owner != null && ReferenceEquals(owner.MyCar, this) ? ByOwnWeapon : ByWeapon;
     }
 
     private void ForEachPart(Action<SparePartBase> act)
@@ -257,6 +302,7 @@ public class Car : Behaviour
         e_onPartDestroy?.Invoke(Part);
         if (Part.MyPart?.MyType == FSparePart.EType.PILOT)
         {
+            PilotLostTo ??= LossCause(Part);
             DestroyRagdollVFX(Part.transform.position);
             EventOnCarDestroyed?.Invoke(this);
         }

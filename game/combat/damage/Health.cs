@@ -23,6 +23,9 @@ public class Health : Behaviour
 
     public bool IsAlive => CurrentHealth > 0;
 
+    /// <summary>The dealer of the last hit that took hit points; none before the first.</summary>
+    [NonSerializedField] public Damage? LastDamage;
+
     public override void Awake() => CurrentHealth = MaxHealth;
 
     /// <summary>Full hit points of the given amount, announced once.</summary>
@@ -38,6 +41,7 @@ public class Health : Behaviour
         if (DComp == null) return;
         if (CurrentHealth > 0)
         {
+            LastDamage = DComp;
             CurrentHealth -= DComp.Amount;
             EventOnHealthChange?.Invoke(this);
         }

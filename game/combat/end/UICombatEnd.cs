@@ -110,7 +110,7 @@ public class UICombatEnd : Behaviour
     public void InitLootboxSprite(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        var handle = Assets.LoadAsync<Sprite>(UIRouletteSector.LootBoxPicturePath + UID + ".png");
+        var handle = Assets.LoadAsync<Sprite>(UIRouletteSector.LootBoxPicturePath + UID + ".png").ReleaseWith(this);
         handle.Completed += h =>
         {
             if (h.Status != AssetStatus.Succeeded || h.Result == null || !Exists(this)) return;

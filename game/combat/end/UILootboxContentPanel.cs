@@ -42,7 +42,7 @@ public class UISparePartView : Behaviour
 
     public void BeginPlay(Item a_item)
     {
-        var handle = Assets.LoadAsync<Sprite>(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID));
+        var handle = Assets.LoadAsync<Sprite>(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID)).ReleaseWith(this);
         handle.Completed += h =>
         {
             if (h.Status == AssetStatus.Succeeded && h.Result != null && Exists(this)) m_spareImage?.SetSpriteIfAlive(h.Result);

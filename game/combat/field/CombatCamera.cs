@@ -4,7 +4,9 @@ namespace Ormund;
 
 /// <summary>
 /// The fight's camera rig: a start view over the arena until the start pause ends, then a view that
-/// frames every tracked pilot (and later a thrown-out pilot) through the rig's target group.
+/// frames every tracked pilot (and later a thrown-out pilot) through the rig's target group. The live
+/// cars always stay in the picture: a member that would take the view beyond its largest size (a pilot
+/// thrown high, a car's loose half far away) counts for nothing until it comes back within reach.
 /// </summary>
 public class CombatCamera : Behaviour
 {
@@ -19,12 +21,27 @@ public class CombatCamera : Behaviour
     public VirtualCamera? CombatVCam;
     public float DefaultTrackRadius = 3f;
 
+    /// <summary>A member of the group that stays on the ground under the live cars, so the picture shows
+    /// what they stand on; like every member other than the cars it counts only while it fits.</summary>
+    public Transform? GroundMark;
+
+    /// <summary>World height of the ground.</summary>
+    public float GroundY;
+
+    /// <summary>The pilots of the cars in the fight, as tracked at the start: the members that stand for live cars.</summary>
+    private readonly List<Transform> m_carPilots = new();
+
     /// <summary>Frames every car's pilot and hands the view to the combat camera.</summary>
     public void BeginPlay(List<Car>? TrackMe)
     {
         if (TrackMe != null)
             foreach (var car in TrackMe)
-                if (Exists(car)) Track(car.PILOT_TRANSFORM, DefaultTrackRadius);
+                if (Exists(car))
+                {
+                    var pilot = car.PILOT_TRANSFORM;
+                    Track(pilot, DefaultTrackRadius);
+                    if (pilot != null) m_carPilots.Add(pilot);
+                }
         SwitchToCombatView();
     }
 
@@ -33,6 +50,65 @@ public class CombatCamera : Behaviour
     {
         if (!Exists(TGroup) || !Exists(T)) return;
         TGroup!.AddMember(T, MemberWeight, Radius);
+    }
+
+    public override void LateUpdate()
+    {
+        if (!Exists(TGroup) || !Exists(CombatVCam)) return;
+        var cam = Camera.main;
+        float aspect = cam != null ? cam.aspect : 16f / 9f;
+        FollowGround();
+        KeepCarsInView(TGroup!.m_Targets, m_carPilots, aspect, CombatVCam!.maxOrthographicSize, CombatVCam.framePadding);
+    }
+
+    /// <summary>
+    /// Gives each member its weight or none, so that the group fits a view of at most <paramref name="maxSize"/>
+    /// (half the height) with the live cars in it: the live pilots from the lowest up, then every other member,
+    /// each only when the view still fits with it. Without a live pilot every member counts.
+    /// </summary>
+    public static void KeepCarsInView(List<CameraTargetGroup.Target> members, IReadOnlyCollection<Transform> carPilots, float aspect, float maxSize, float padding)
+    {
+        bool Alive(Transform? t) => t != null && !t.IsDestroyed && t.gameObject.activeInHierarchy && !t.gameObject.IsDestroyPending;
+        var live = members.Where(m => Alive(m.target) && carPilots.Contains(m.target!)).OrderBy(m => m.target!.position.Y).ToList();
+        if (live.Count == 0)
+        {
+            foreach (var m in members) m.weight = MemberWeight;
+            return;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool Fits(CameraTargetGroup.Target m, bool first)
+        {
+            var p = m.target!.position;
+            float r = MathF.Max(0f, m.radius);
+            float nx0 = MathF.Min(x0, p.X - r), ny0 = MathF.Min(y0, p.Y - r), nx1 = MathF.Max(x1, p.X + r), ny1 = MathF.Max(y1, p.Y + r);
+            float half = MathF.Max((ny1 - ny0) / 2f, (nx1 - nx0) / 2f / MathF.Max(1e-3f, aspect)) * padding;
+            if (!first && half > maxSize) return false;
+            (x0, y0, x1, y1) = (nx0, ny0, nx1, ny1);
+            return true;
+        }
+        var counted = new HashSet<CameraTargetGroup.Target>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < live.Count; i++)
+            if (Fits(live[i], first: i == 0)) counted.Add(live[i]);
+        foreach (var m in members)
+            if (!live.Contains(m) && Alive(m.target) && Fits(m, first: false)) counted.Add(m);
+        foreach (var m in members) m.weight = counted.Contains(m) ? MemberWeight : 0f;
+    }
+
+    /// <summary>The ground mark under the middle of the live cars.</summary>
+    private void FollowGround()
+    {
+        if (!Exists(GroundMark)) return;
+        float sum = 0f;
+        int n = 0;
+        foreach (var pilot in m_carPilots)
+        {
+            if (!Exists(pilot) || pilot.gameObject.IsDestroyPending) continue;
+            sum += pilot.position.X;
+            n++;
+        }
+        if (n == 0) return;
+        var p = GroundMark!.position;
+        GroundMark.position = new Microsoft.Xna.Framework.Vector3(sum / n, GroundY, p.Z);
     }
 
     /// <summary>Hands the view from the start camera to the combat camera (the rig blends between them).</summary>

@@ -27,6 +27,12 @@ public class CombatEnvironment : Behaviour
     /// <summary>The spikes have been brought out in this fight.</summary>
     public bool bSpikesOn;
 
+    /// <summary>Corners of the world, far beyond the arena: a body outside it is out of the fight.</summary>
+    public Vector2 WorldMin = new(-40f, -15f);
+    public Vector2 WorldMax = new(40f, 100f);
+
+    public override void Awake() => Physics2D.worldBounds = new WorldBounds(WorldMin.X, WorldMin.Y, WorldMax.X, WorldMax.Y);
+
     /// <summary>Picks the background: one of <see cref="BGMeshes"/> on every holder.</summary>
     public void Init()
     {
@@ -64,15 +70,24 @@ public class CombatEnvironment : Behaviour
         ToggleSideSpikes(false);
     }
 
+    /// <summary>Every wall with an end has reached it (logged once).</summary>
+    public bool bWallsMet { get; private set; }
+
     public override void Update()
     {
         if (!CombatGameMode.Exist) return;
         var mode = CombatGameMode.I;
+        if (!bWallsMet && SideBorders.Count > 0 && SideBorders.All(b => !Exists(b) || b!.bAtEnd))
+        {
+            bWallsMet = true;
+            Log.Info($"The walls have met after {mode.ElpasedTime:0.0} s.");
+        }
         // Once the fight is over the spikes stay in, however long the end screen stays open.
         if (!mode.bRunning || mode.bCombatOver || bSpikesOn) return;
         if (mode.ElpasedTime >= SideSafeTime)
         {
             bSpikesOn = true;
+            Log.Info($"The spikes are out after {mode.ElpasedTime:0.0} s.");
             ToggleSideSpikes(true);
         }
     }

@@ -29,6 +29,15 @@ public class EnvironmentSideBorder : Behaviour
 
     public bool bMoving;
 
+    /// <summary>How far the wall travels at most from where it first moved, in world units; 0 for no end.
+    /// The scene sets it so that the walls stop where they meet.</summary>
+    public float MaxTravel;
+
+    /// <summary>The wall travelled its <see cref="MaxTravel"/> and stands still for good.</summary>
+    public bool bAtEnd { get; private set; }
+
+    private Vector3? m_start;
+
     public override void Awake()
     {
         // The spikes sit inside the wall's body; they must not push against it.
@@ -37,10 +46,23 @@ public class EnvironmentSideBorder : Behaviour
 
     public override void Update()
     {
-        if (!bMoving || MoveSpeed.LengthSquared() < StillSpeedSquared) return;
+        if (!bMoving || bAtEnd || MoveSpeed.LengthSquared() < StillSpeedSquared) return;
         float dt = Time.deltaTime;
         var p = transform.position;
-        transform.position = new Vector3(p.X + MoveSpeed.X * dt, p.Y + MoveSpeed.Y * dt, p.Z);
+        m_start ??= p;
+        var next = new Vector3(p.X + MoveSpeed.X * dt, p.Y + MoveSpeed.Y * dt, p.Z);
+        if (MaxTravel > 0f)
+        {
+            var start = m_start.Value;
+            var travelled = new Vector2(next.X - start.X, next.Y - start.Y);
+            if (travelled.Length() >= MaxTravel)
+            {
+                var end = Vector2.Normalize(MoveSpeed) * MaxTravel;
+                next = new Vector3(start.X + end.X, start.Y + end.Y, p.Z);
+                bAtEnd = true;
+            }
+        }
+        transform.position = next;
     }
 
     public void ToggleMovement(bool bMove) => bMoving = bMove;

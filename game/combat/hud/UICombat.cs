@@ -55,6 +55,29 @@ public class UICombat : Behaviour
         if (CLeave != null && Exists(CLeave)) CLeave.Show();
     }
 
+    public override void OnEnable() => UIManager.I.AddBackHandler(OnBackButton);
+
+    public override void OnDisable()
+    {
+        if (UIManager.Exist) UIManager.I.RemoveBackHandler(OnBackButton);
+    }
+
+    /// <summary>
+    /// The back button in a fight: an open leave confirmation closes as with Stay; otherwise, while the
+    /// fight runs, it opens as with the leave button.
+    /// </summary>
+    public bool OnBackButton()
+    {
+        if (CLeave != null && Exists(CLeave) && CLeave.gameObject.activeInHierarchy)
+        {
+            CLeave.OnStayClick();
+            return true;
+        }
+        if (!CombatGameMode.Exist || CombatGameMode.I.bCombatOver) return false;
+        CombatGameMode.I.OnLeaveClick();
+        return true;
+    }
+
     public void ToggleRoulette(bool bShow, CombatRouletteCTR.OnRouletteStop Callback)
     {
         if (RRoulette == null) return;

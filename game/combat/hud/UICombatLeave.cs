@@ -3,12 +3,20 @@ using TovrinPlugin;
 
 namespace Ormund;
 
-/// <summary>The leave button: asks the fight driver to pause and open the confirmation.</summary>
+/// <summary>
+/// The leave button: asks the fight driver to pause and open the confirmation. Once the fight is over
+/// there is nothing to leave, so the button goes away rather than stay up doing nothing.
+/// </summary>
 public class UICombatLeaveButton : UIButtonClick
 {
     public override void OnButtonClick()
     {
         if (CombatGameMode.Exist) CombatGameMode.I.OnLeaveClick();
+    }
+
+    public override void LateUpdate()
+    {
+        if (CombatGameMode.Exist && CombatGameMode.I.bCombatOver) gameObject.SetActive(false);
     }
 }
 

@@ -47,6 +47,9 @@ public class SparePartBase : Behaviour
 
     private bool m_destroyed;
 
+    /// <summary>What took the part out when it was not its hit points (a fall, leaving the arena, leaving the fight).</summary>
+    [NonSerializedField] public string? TakenOutBy;
+
     public override void Awake()
     {
         UI = GetComponentInChildren<UISparePartBase>(true);
@@ -153,6 +156,14 @@ public class SparePartBase : Behaviour
         EventOnPartDestroy?.Invoke(this);
         EngineObject.Destroy(gameObject);
         SpawnOnDestroyRoutine();
+    }
+
+    /// <summary>Destroys the part for a reason other than its hit points, told in the fight's result.</summary>
+    public void TakeOut(string Reason)
+    {
+        if (m_destroyed) return;
+        TakenOutBy = Reason;
+        DestroySparePart();
     }
 
     /// <summary>True once <see cref="DestroySparePart"/> ran (the object lives on until the end of the frame).</summary>

@@ -29,7 +29,7 @@ public class UIRouletteSector : Behaviour
     private void LoadPicture(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        AssetHandle<Sprite> handle = Assets.LoadAsync<Sprite>(LootBoxPicturePath + UID + ".png");
+        AssetHandle<Sprite> handle = Assets.LoadAsync<Sprite>(LootBoxPicturePath + UID + ".png").ReleaseWith(this);
         handle.Completed += h =>
         {
             if (h.Status != AssetStatus.Succeeded || h.Result == null || !EngineObject.Exists(this)) return;

@@ -153,7 +153,8 @@ public class UIAchievementEntry : Behaviour
     private void LoadPicture(Image? target, string address)
     {
         if (target == null) return;
-        var handle = Assets.LoadSpriteAsync(address);
+        // Tied to the panel too: one that was never shown gets no destroy hook to give it back.
+        var handle = Assets.LoadSpriteAsync(address).ReleaseWith(this);
         void Done(AssetHandle<Sprite> h)
         {
             h.Completed -= Done;

@@ -157,7 +157,8 @@ public static class ConstructorScreenLayout
     /// <summary>A parts-list entry of the builder, kept as a template; the surprise cube's list uses it too.</summary>
     public static UIInventorySparePart EntryTemplate(Transform templates)
     {
-        Image back = Sliced("InvEntry", templates, Vector2.Zero, new Vector2(380, 140), "Panel_Light", new Color(200, 210, 235));
+        // A dark plate: the rarity names keep their colours and read on it.
+        Image back = Sliced("InvEntry", templates, Vector2.Zero, new Vector2(380, 140), "Panel_Dark", Color.White);
         back.gameObject.AddComponent<LayoutElement>().preferredHeight = 140;
         UIInventorySparePart entry = back.gameObject.AddComponent<UIInventorySparePart>();
         back.gameObject.AddComponent<UIInvDrag>();
@@ -166,8 +167,8 @@ public static class ConstructorScreenLayout
         icon.preserveAspect = true;
         icon.gameObject.AddComponent<CanvasGroup>();
         entry.ItemImage = icon;
-        entry.AmountLabel = UIFactory.Text("Amount", back.transform, new Vector2(110, 25), new Vector2(120, 60), "0", 44, TextAnchor.MiddleRight, new Color(30, 40, 70));
-        entry.RarityLabel = UIFactory.Text("Rarity", back.transform, new Vector2(60, -30), new Vector2(220, 44), "", 28, TextAnchor.MiddleRight, new Color(30, 40, 70));
+        entry.AmountLabel = UIFactory.Text("Amount", back.transform, new Vector2(110, 25), new Vector2(120, 60), "0", 44, TextAnchor.MiddleRight, Color.White);
+        entry.RarityLabel = UIFactory.Text("Rarity", back.transform, new Vector2(60, -30), new Vector2(220, 44), "", 28, TextAnchor.MiddleRight, Color.White);
         Image badge = UIFactory.Image("New", back.transform, new Vector2(160, 50), new Vector2(36, 36), null, UISprite("Icon_NotifyDot"));
         badge.raycastTarget = false;
         entry.NewLabel = badge.gameObject;

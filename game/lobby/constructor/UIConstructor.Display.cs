@@ -34,9 +34,13 @@ public partial class UIConstructor
     public const int CombatsWithDragHint = 5;
     public const float ShadowDrop = 32f;
 
+    /// <summary>Whether construction mode is on (the builder is open).</summary>
+    public bool bShown { get; private set; }
+
     /// <summary>Switches construction mode: controls, pointer blocking, scale and order of the views, shadow, background.</summary>
     public void Toggle(bool bShow)
     {
+        bShown = bShow;
         foreach (UIShowHideElement element in ShowHideElemets)
         {
             if (!EngineObject.Exists(element)) continue;
@@ -113,6 +117,22 @@ public partial class UIConstructor
         bool show = stats == null || stats.Get_INT(OrmundStatics.StatTotalCombats) < CombatsWithDragHint;
         DragToEquipHint!.SetActive(show);
     }
+
+    /// <summary>The back button closes an open builder, as its close button does.</summary>
+    private bool OnBackButton()
+    {
+        if (!bShown || LobbySeams.Driver == null) return false;
+        LobbySeams.Driver.ToggleConstructionMode(false);
+        return true;
+    }
+
+    private void ToggleBackButton(bool bOn)
+    {
+        if (bOn) UIManager.I.AddBackHandler(OnBackButton);
+        else if (UIManager.Exist) UIManager.I.RemoveBackHandler(OnBackButton);
+    }
+
+    public override void OnDestroy() => ToggleBackButton(false);
 
     private void ToggleSubsToCarClick(bool bSub)
     {

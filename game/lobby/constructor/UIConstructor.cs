@@ -50,6 +50,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
             Log.Error("Something totally wrong here!", gameObject);
         }
         ToggleSubsToCarClick(true);
+        ToggleBackButton(true);
         ToggleNewPartsLabel();
     }
 
@@ -66,6 +67,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
             ToggleSubsToInventory(false);
         }
         ToggleSubsToCarClick(false);
+        ToggleBackButton(false);
     }
 
     private void UIGridInitialization(FSparePart?[,] Grid)

@@ -33,7 +33,7 @@ public class UIInventorySparePart : Behaviour, IPointerClickHandler
         RefreshState(UserItem);
         if (UserItem != null)
         {
-            AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(UserItem.Type, UserItem.UID));
+            AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(UserItem.Type, UserItem.UID)).ReleaseWith(this);
             handle.Completed += h =>
             {
                 if (h.Status == AssetStatus.Succeeded && h.Result != null && EngineObject.Exists(ItemImage)) ItemImage!.sprite = h.Result;

@@ -27,6 +27,7 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
 
     /// <summary>The icon this view asked for last; an older load that completes late is dropped.</summary>
     private string? m_iconAddress;
+    private AssetHandle<Sprite>? m_iconHandle;
 
     FSparePart? IConstructorPartView.MyPart => MyPart;
 
@@ -35,6 +36,8 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
     public override void OnEnable() => ToggleSubsToDND(true);
 
     public override void OnDisable() => ToggleSubsToDND(false);
+
+    public override void OnDestroy() => m_iconHandle?.Release();
 
     private void ToggleSubsToDND(bool bSub)
     {
@@ -55,7 +58,10 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
         transform.localRotation = Transform.FromEuler(0f, 0f, MyPart.Rotation);
         string address = OrmundStatics.GetSparePartIconAddrPath(MyPart.MyType.ToString(), MyPart.UID);
         m_iconAddress = address;
+        // A pooled view shown again gives its earlier picture back.
+        m_iconHandle?.Release();
         AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(address);
+        m_iconHandle = handle;
         handle.Completed += h =>
         {
             // A pooled view may show another part by the time the picture arrives.

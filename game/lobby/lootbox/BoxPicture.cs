@@ -19,6 +19,8 @@ public sealed class BoxPicture
         Drop();
         _target = Target;
         var handle = Assets.LoadSpriteAsync(Address);
+        // Given back with the image at the latest, also where its owner never ran a destroy hook.
+        if (Target != null) handle.ReleaseWith(Target);
         Loading = handle;
         handle.Completed += OnLoaded;
     }

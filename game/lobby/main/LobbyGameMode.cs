@@ -161,8 +161,11 @@ public class LobbyGameMode : AManager<LobbyGameMode>, ILobbyDriver, ILobbyMeta, 
     public void UpdateCar()
     {
         if (GameSeams.Hub?.MyUser is not { } user || user.Data == null) return;
-        user.Data.UserCar = m_constructor?.CarBlueprint;
+        FCar? car = m_constructor?.CarBlueprint;
+        // A pilot in the player's hand is stored where it was; the player data keeps the car being edited.
+        user.Data.UserCar = m_constructor != null ? m_constructor.CarToStore() : car;
         user.SaveData();
+        user.Data.UserCar = car;
     }
 
     public Constructor? GetConstructor() => m_constructor;

@@ -4,7 +4,7 @@ using TovrinPlugin;
 
 namespace Ormund;
 
-/// <summary>The description of an inventory part, shown for a moment on the part that was clicked.</summary>
+/// <summary>The description of an inventory part, shown for a moment on the part that was clicked, inside the screen.</summary>
 public class UISparePartPopup : Behaviour
 {
     public const string DescPrefix = "SID_SP_DESC_";
@@ -22,6 +22,8 @@ public class UISparePartPopup : Behaviour
         {
             transform.SetParent(ParentPosition, true);
             transform.localPosition = Vector3.Zero;
+            // A part at the list's edge keeps its description on the screen.
+            if (transform is RectTransform rt) ScreenFit.Fit(rt);
         }
         if (InfoText != null) InfoText.text = Locale.GetText(DescPrefix + ItemId) ?? "";
         if (SHE != null) SHE.Show(true);

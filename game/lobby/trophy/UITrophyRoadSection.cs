@@ -114,7 +114,8 @@ public class UITrophyRoadSection : Behaviour
     private void LoadPicture(string address)
     {
         ReleasePicture();
-        var handle = Assets.LoadSpriteAsync(address);
+        // Tied to this section too: one that was never shown gets no destroy hook to give it back.
+        var handle = Assets.LoadSpriteAsync(address).ReleaseWith(this);
         _pictureLoad = handle;
         handle.Completed += OnPictureLoaded;
     }

@@ -148,8 +148,55 @@ public class LocaleTests : EconomyTestBase
         Frames(1);
 
         Assert.Equal("SID_TWO_LINES", early.text);
+        Assert.True(early.awaitingText); // its id is never drawn
+        Assert.False(plain.awaitingText);
         Assert.Equal("One\\nTwo", plain.text);
         Assert.Equal("One\nTwo", broken.text);
+    }
+
+    /// <summary>Makes a label during its Update, as a pop-up that finishes loading mid-frame does.</summary>
+    private sealed class LabelMaker : Behaviour
+    {
+        public Text? Made;
+        public override void Update()
+        {
+            if (Made != null) return;
+            var go = new GameObject("Made");
+            Made = go.AddComponent<Text>();
+            Made.text = "SID_A";
+            go.AddComponent<LocaleText>();
+        }
+    }
+
+    [Fact]
+    public void ALabelMadeDuringAFrameShowsItsTextBeforeThatFrameIsDrawn()
+    {
+        PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
+        StartLocale("en-US", out _);
+        var maker = new GameObject("Maker").AddComponent<LabelMaker>();
+        Frames(1);
+        Assert.Equal("Alpha", maker.Made!.text);
+        Frames(1); // its own Start later leaves it as it is
+        Assert.Equal("Alpha", maker.Made.text);
+        Assert.Equal("SID_A", maker.Made.GetComponent<LocaleText>()!.Sid);
+    }
+
+    [Fact]
+    public void AnEarlyLabelTakesItsTextWhenItsStartStepIsRunAgainOnceAndOnlyOnce()
+    {
+        var early = NewComponent<Text>("Early");
+        early.text = "SID_A";
+        var text = early.gameObject.AddComponent<LocaleText>();
+        Frames(1); // starts before localisation exists, as the loading screen's labels do
+        PutText("Locale_EN", File("EN", ("SID_A", "Alpha")));
+        StartLocale("en-US", out _);
+        Frames(1);
+        Assert.Equal("SID_A", early.text);
+
+        text.Start();
+        text.Start();
+        Assert.Equal("Alpha", early.text);
+        Assert.Equal("SID_A", text.Sid);
     }
 
     [Fact]
@@ -204,5 +251,99 @@ public class LocaleTests : EconomyTestBase
         Assert.Equal("Да", Locale.GetText("SID_OK"));
         Assert.Equal(1, changed);
         Assert.Equal(1, Count(LogLevel.Error, "[ERROR] Can't load Language Data with Lang = KO"));
+    }
+
+    [Fact]
+    public void ATextTheLanguageLacksIsShownInEnglishAndLoggedOncePerId()
+    {
+        PutText("Locale_EN", File("EN", ("SID_OK", "OK"), ("SID_NEW_TEXT", "Fresh")));
+        PutText("Locale_PT", File("PT", ("SID_OK", "Certo")));
+
+        var locale = StartLocale("pt-BR", out bool? ok);
+
+        Assert.True(ok);
+        Assert.Equal(Constants.Lang.PT, locale.CurrentLanguage);
+        Assert.Equal("Certo", Locale.GetText("SID_OK"));
+        Assert.Equal("Fresh", Locale.GetText("SID_NEW_TEXT"));
+        Assert.Equal("Fresh", Locale.GetText(" SID_NEW_TEXT "));
+        Assert.Equal("SID_NOWHERE", Locale.GetText("SID_NOWHERE"));
+        Assert.Equal("SID_NOWHERE", Locale.GetText("SID_NOWHERE"));
+        Assert.Equal(1, Count(LogLevel.Warning, "No PT text for SID_NEW_TEXT"));
+        Assert.Equal(1, Count(LogLevel.Warning, "No text for SID_NOWHERE"));
+        Assert.Equal(0, Errors());
+
+        // A switch keeps English behind the new language.
+        PutText("Locale_RU", File("RU", ("SID_OK", "Да")));
+        locale.ChangeLanguage(Constants.Lang.RU);
+        Frames(3);
+        Assert.Equal("Да", Locale.GetText("SID_OK"));
+        Assert.Equal("Fresh", Locale.GetText("SID_NEW_TEXT"));
+        Assert.Equal(1, Count(LogLevel.Warning, "No RU text for SID_NEW_TEXT"));
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        // One entry of the wrong shape.
+        { """{"LanguageCode": "PT", "Data": [{"SID": "SID_OK", "LString": "Certo"}, {"SID": "SID_LOST", "LString": {"x": 1}}, {"SID": "SID_YES", "LString": "Sim"}, 7]}""",
+          "entry 1 is not a text" },
+        // Broken JSON in the middle of the list (a quote missing).
+        { """{"LanguageCode": "PT", "Data": [{"SID": "SID_OK", "LString": "Certo"}, {"SID": "SID_LOST", "LString": "Perd}, {"SID": "SID_YES", "LString": "Sim {0}"}]}""",
+          "is damaged" },
+        // Cut off after the last good entry.
+        { """{"LanguageCode": "PT", "Data": [{"SID": "SID_OK", "LString": "Certo"}, {"SID": "SID_YES", "LString": "Sim {0}"}, {"SID": "SID_LO""",
+          "is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedLanguageFileNamesItsPathKeepsItsGoodEntriesAndEnglishServesTheRest(string portuguese, string error)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "locale-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "locale"));
+        try
+        {
+            System.IO.File.WriteAllText(Path.Combine(root, "locale", "Locale_EN.json"),
+                File("EN", ("SID_OK", "OK"), ("SID_YES", "Yes {0}"), ("SID_LOST", "Lost")));
+            System.IO.File.WriteAllText(Path.Combine(root, "locale", "Locale_PT.json"), portuguese);
+            Catalog.LoadJson("""{"entries": {"Locale_*": "locale/Locale_*.json"}}""", root);
+
+            var locale = StartLocale("pt-BR", out bool? ok);
+
+            Assert.True(ok);
+            Assert.Equal(Constants.Lang.PT, locale.CurrentLanguage);
+            Assert.Equal("Certo", Locale.GetText("SID_OK"));
+            Assert.StartsWith("Sim", Locale.GetText("SID_YES"));
+            Assert.Equal("Lost", Locale.GetText("SID_LOST"));
+            string path = Path.Combine(root, "locale", "Locale_PT.json");
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(path) && e.Message.Contains(error));
+            Assert.Equal(0, Count(LogLevel.Error, "Can't load locale"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    // The estimate measures 11 units a character at size 20: the box holds 9 characters a line, 2 lines.
+    [InlineData("Short", false, 20)]
+    [InlineData("A text too long for two lines of its box", true, 10)]
+    [InlineData("Wordsthatdonotfit", true, 10)]
+    public void ALabelShrinksToFitATextTooLongForItsBoxAndNoFurther(string text, bool fitted, int min)
+    {
+        PutText("Locale_EN", File("EN", ("SID_TEXT", text)));
+        StartLocale("en-US", out _);
+        var canvas = UIFactory.Canvas();
+        var label = UIFactory.Text("Label", canvas.transform, Microsoft.Xna.Framework.Vector2.Zero, new Microsoft.Xna.Framework.Vector2(100, 50), "SID_TEXT", 20, TextAnchor.UpperLeft);
+        label.gameObject.AddComponent<LocaleText>();
+        Frames(1);
+
+        Assert.Equal(text, label.text);
+        Assert.Equal(fitted, label.resizeTextForBestFit);
+        Assert.True(label.fitsRect);
+        if (!fitted) return;
+        Assert.Equal(20, label.resizeTextMaxSize);
+        Assert.Equal(min, label.resizeTextMinSize);
+        Assert.InRange(label.resolvedFontSize, min, 19);
     }
 }

@@ -11,7 +11,7 @@ public class PanelKitTests : EngineTestBase
     private readonly List<string> _journal = new();
 
     /// <summary>A pop-up as a scene has it: a dim background, a content box with its group, a close button.</summary>
-    private static PopupPanel Popup(bool scalable = true, bool background = true, bool deleteOnClose = true)
+    internal static PopupPanel Popup(bool scalable = true, bool background = true, bool deleteOnClose = true)
     {
         var canvas = UIFactory.Canvas();
         var root = UIFactory.Stretch("Popup", canvas.transform);

@@ -1,0 +1,106 @@
+using Engine;
+using Brinvale;
+using Ormund;
+using Ormund.Offline;
+using TovrinPlugin;
+
+namespace Desktop;
+
+/// <summary>
+/// Every screen and state a player can meet, as the gallery pictures them: each starts a registered scene
+/// (the whole game from "Loading" where it can, a look-at scene where a state is hard to reach) and plays a
+/// few player-like steps. The numbers keep the files in the order a player meets them.
+/// </summary>
+public static class GalleryShots
+{
+    private const string Loading = "Loading";
+
+    private static bool LobbyReady => LobbyGameMode.Exist && LobbyGameMode.I.bStarted;
+    private static bool FightReady => CombatGameMode.Exist && CombatGameMode.I.ElpasedTime > 0;
+    private static LobbyGameMode Lobby => LobbyGameMode.I;
+
+    /// <summary>The lobby from the loading scene, for a player who finished the first-run guide.</summary>
+    private static GalleryShot InLobby(string name) =>
+        new GalleryShot(name, Loading).Before(() => LobbyTutorialController.IsEquipStepDone = true)
+            .Until(() => LobbyReady).Wait(1f);
+
+    /// <summary>The lobby from the loading scene, for a brand-new player.</summary>
+    private static GalleryShot FirstRun(string name) => new GalleryShot(name, Loading).Until(() => LobbyReady).Wait(1f);
+
+    private static void Click<T>() where T : UIButtonClick => EngineObject.FindObjectOfType<T>()?.OnButtonClick();
+
+    private static GalleryShot InFight(string name) =>
+        InLobby(name).Do(Click<UIPlayButton>).Until(() => FightReady);
+
+    private static GalleryShot EndScreen(string name, string scene = CombatEndTestScene.SceneName) =>
+        new GalleryShot(name, scene).Until(() => FightReady);
+
+    private static UIRewardRoulette? Roulette => CombatGameMode.Exist ? CombatGameMode.I.UI?.RRoulette as UIRewardRoulette : null;
+
+    public static IEnumerable<GalleryShot> All()
+    {
+        yield return new GalleryShot("01-loading", Loading).WithOverlays().Wait(0.25f);
+        yield return new GalleryShot("02-consent-form", Loading).WithOverlays().Wait(1.5f);
+        yield return new GalleryShot("03-terms-panel", ServicesGameTest.SceneName).WithOverlays().Wait(1.5f);
+
+        yield return FirstRun("10-lobby-first-run-tap-car-hint");
+        yield return InLobby("11-lobby");
+        yield return InLobby("12-lobby-offer").Do(() =>
+        {
+            if (Configs.I.offerConfig is { } offers) Lobby.UI?.ShowOfferPanel(offers.GenerateRandomOffer());
+        }).Wait(1f);
+        yield return InLobby("13-lobby-toast").Do(() => Lobby.UI?.ShowInfoPanel(InfoPanelType.NO_ADS, -1, null)).Wait(0.6f);
+        yield return InLobby("14-lobby-ads-free").Do(Click<UIAdsFreeButton>).Wait(1f);
+        yield return InLobby("15-lobby-settings").Do(Click<UIOpenSettingsButton>).Wait(1f);
+        yield return InLobby("16-lobby-trophy-road").Do(Click<UITrophyRoadButton>).Wait(1.5f);
+        yield return InLobby("17-lobby-achievements").Do(Click<UIAchievementsButton>).Wait(1.5f);
+        yield return InLobby("18-lobby-surprise-cube").Do(() => Lobby.ToggleSurpriseBox(true)).Wait(1.5f);
+
+        yield return InLobby("20-builder").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f);
+        yield return FirstRun("21-builder-drag-hint").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1.5f);
+        yield return InLobby("22-builder-part-description").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f)
+            .Do(() =>
+            {
+                var entries = EngineObject.FindObjectsOfType<UIInventorySparePart>();
+                var last = entries.Count > 0 ? entries[^1] : null;
+                if (last != null) Lobby.UI?.UIConstr?.InfoPanels?.ShowInfoPanel(last.transform, last.MyItem?.UID);
+            }).Wait(0.5f);
+        yield return InLobby("23-builder-clear-confirmation").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f)
+            .Do(() => Lobby.ShowSureClearPanel()).Wait(1f);
+        yield return new GalleryShot("24-lobby-first-run-play-hint", TutorialTestScene.EquippedSceneName).Wait(4f);
+
+        yield return new GalleryShot("30-lootbox-slots", LootSlotsTestScreen.SceneName).Wait(1.5f);
+        yield return new GalleryShot("31-lootbox-info", LootSlotsTestScreen.InfoSceneName).Wait(2.5f);
+        yield return new GalleryShot("32-lootbox-open-reveal", LootSlotsTestScreen.OpenSceneName).Wait(3f);
+        yield return new GalleryShot("33-reveal-tiles", RevealTestScreen.SceneName).Wait(2f);
+        yield return new GalleryShot("34-rate-us", RateUsTestScreen.SceneName).Wait(1.5f);
+
+        yield return InFight("40-fight-start").Wait(0.5f);
+        yield return InFight("41-fight-mid").Wait(8f);
+        yield return new GalleryShot("42-fight-toast", CombatHudTestScene.SceneName).Until(() => FightReady).Wait(1.5f);
+        yield return new GalleryShot("43-fight-leave-panel", CombatHudTestScene.LeaveSceneName).Until(() => FightReady).Wait(3f);
+
+        yield return EndScreen("50-end-win-result").Wait(2.2f);
+        yield return EndScreen("51-end-roulette").Until(() => Roulette is { bRunning: true }).Wait(0.6f);
+        yield return EndScreen("52-end-box-won").Until(() => Roulette is { bRunning: true }).Wait(4f);
+        yield return EndScreen("53-end-open-now").Until(() => Roulette is { bRunning: true }).Wait(4f)
+            .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick()).Wait(1f);
+        // The open-now pop-up on the very frame it appears: its texts are already in place.
+        yield return EndScreen("53-end-open-now-first-frame").Until(() => Roulette is { bRunning: true }).Wait(4f)
+            .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick())
+            .Until(() => EngineObject.FindObjectOfType<UILootboxesFullPanel>() != null, 3f);
+        yield return EndScreen("54-end-box-lost", CombatEndTestScene.DeclineSceneName).Until(() => Roulette is { bRunning: true }).Wait(4f);
+        yield return new GalleryShot("55-roulette", RouletteTestScreen.SceneName).Wait(1.5f);
+
+        yield return new GalleryShot("60-standin-rewarded-ad", ServicesGameTest.AdSceneName).WithOverlays().Wait(4f);
+        yield return InLobby("61-standin-store-sheet").WithOverlays().Do(Click<UIAdsFreeButton>).Wait(1f)
+            .Do(() => EngineObject.FindObjectOfType<UIAdsFreePanel>()?.OnButtonClick()).Wait(1f);
+        yield return InLobby("62-standin-developer-panel").WithOverlays().Do(() => Services.Overlays.ToggleDeveloperPanel()).Wait(0.2f);
+        yield return new GalleryShot("63-standin-offline-ad", OfflineAdsTestScene.SceneName).WithOverlays().Wait(3f);
+        yield return new GalleryShot("64-standin-offline-claim", OfflineAdsTestScene.ClaimSceneName).WithOverlays().Wait(3f);
+
+        yield return new GalleryShot("70-check-all-cars-building", "CheckAllCars").Wait(1f);
+        yield return new GalleryShot("71-check-all-cars", "CheckAllCars")
+            .Until(() => EngineObject.FindObjectOfType<CheckAllCarsView>() is { bShown: true }, 30f).Wait(0.2f);
+    }
+}
