@@ -6,7 +6,8 @@
 #
 #   DISPLAY=:19 LIBGL_ALWAYS_SOFTWARE=1 tools/startup-probe.sh [RUNS] [SETTLE]
 #
-# ORMUND=out/Ormund/Ormund measures a published program instead of the Release build.
+# ORMUND=out/Ormund/Ormund measures a published program instead of the Release build; NO_BUILD=1 skips
+# the build.
 #
 # Needs a display (e.g. Xvfb :19 -screen 0 1280x720x24) with nothing else on it: an unfocused game pauses.
 set -euo pipefail
