@@ -11,10 +11,29 @@ namespace Desktop;
 /// </summary>
 internal sealed class GpuSink : IDrawSink, IDisposable
 {
-    private sealed class GpuTexture
+    /// <summary>
+    /// A picture's GPU copy: a slot on a shared atlas page for small pictures, else a texture of its own
+    /// (and one of its own as well for a sprite whose source reaches past the picture's edge, where the
+    /// atlas would show the neighbours instead of the clamped edge).
+    /// </summary>
+    private sealed class GpuTexture : IDisposable
     {
-        public Texture2D Tex = null!;
-        public int Version;
+        public readonly GpuSink Sink;
+        public Texture2D? Own;
+        public TextureAtlas.Slot? Slot;
+        public int Version, Width, Height;
+
+        public GpuTexture(GpuSink sink) { Sink = sink; }
+
+        public bool Live => Slot != null ? !Slot.Free && !Slot.Page.Tex.IsDisposed : Own is { IsDisposed: false };
+
+        public void Dispose()
+        {
+            if (Slot != null) Sink._atlas.Release(Slot);
+            Slot = null;
+            if (Own != null) { Sink._owned.Remove(Own); Own.Dispose(); }
+            Own = null;
+        }
     }
 
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -24,6 +43,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly Stack<Rectangle> _clips = new(16);
     private readonly List<Texture2D> _owned = new();
+    private readonly TextureAtlas _atlas;
     private Matrix _passToWindow;
     private float _textScale = 1f;
     private Rectangle _clip;
@@ -37,6 +57,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
     {
         _device = device;
         _batch = new SpriteBatch(device, 2048);
+        _atlas = new TextureAtlas(device);
     }
 
     // ---- frame ------------------------------------------------------------------------------------
@@ -117,11 +138,19 @@ internal sealed class GpuSink : IDrawSink, IDisposable
     public void DrawQuad(Engine.Texture texture, Rectangle source, in Matrix quadToSpace, Color color)
     {
         if (!_begun || color.A == 0 || _clip.Width <= 0 || _clip.Height <= 0) return;
-        var tex = Upload(texture);
-        if (tex == null) return;
-        var m = quadToSpace * _passToWindow;
+        var g = Upload(texture);
+        if (g == null) return;
+        var m = QuadMath.CarryXY(quadToSpace, _passToWindow);
         if (!QuadMath.Decompose(m, source.Width, source.Height, out var p)) return;
         if (Outside(m)) return;
+        Texture2D? tex;
+        if (g.Slot is { } slot && source.X >= 0 && source.Y >= 0 && source.Right <= g.Width && source.Bottom <= g.Height)
+        {
+            tex = slot.Page.Tex;
+            source.X += slot.X;
+            source.Y += slot.Y;
+        }
+        else if ((tex = g.Own ?? OwnCopy(texture, g)) == null) return;
         _batch.Draw(tex, p.Position, source, color, p.Rotation, Vector2.Zero, p.Scale, p.Effects, 0f);
         _quads++;
     }
@@ -130,7 +159,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
     public void DrawGradientQuad(in Matrix quadToSpace, Color bottomLeft, Color bottomRight, Color topLeft, Color topRight)
     {
         if (!_begun || _clip.Width <= 0 || _clip.Height <= 0) return;
-        var m = quadToSpace * _passToWindow;
+        var m = QuadMath.CarryXY(quadToSpace, _passToWindow);
         if (Outside(m)) return;
         Vector3 At(float u, float v)
         {
@@ -219,26 +248,30 @@ internal sealed class GpuSink : IDrawSink, IDisposable
 
     // ---- textures ---------------------------------------------------------------------------------
 
-    private Texture2D? Upload(Engine.Texture t)
+    private GpuTexture? Upload(Engine.Texture t)
     {
-        if (t.GpuHandle is GpuTexture g && g.Version == t.Version && !g.Tex.IsDisposed) return g.Tex;
+        if (t.GpuHandle is GpuTexture g && g.Sink == this && g.Version == t.Version && g.Live) return g;
         var pixels = t.Pixels;
         int w = t.width, h = t.height;
         if (w <= 0 || h <= 0 || pixels.Length < w * h * 4) return null;
         try
         {
-            if (t.GpuHandle is GpuTexture old && !old.Tex.IsDisposed && old.Tex.Width == w && old.Tex.Height == h)
+            var old = t.GpuHandle as GpuTexture;
+            if (old != null && old.Sink == this && old.Live && old.Width == w && old.Height == h)
             {
-                old.Tex.SetData(pixels, 0, w * h * 4);
+                if (old.Slot != null) _atlas.Write(old.Slot, pixels);
+                old.Own?.SetData(pixels, 0, w * h * 4);
                 old.Version = t.Version;
-                return old.Tex;
+                t.ReleasePixels();
+                return old;
             }
-            if (t.GpuHandle is GpuTexture stale) { _owned.Remove(stale.Tex); stale.Tex.Dispose(); }
-            var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-            tex.SetData(pixels, 0, w * h * 4);
-            _owned.Add(tex);
-            t.GpuHandle = new GpuTexture { Tex = tex, Version = t.Version };
-            return tex;
+            if (old?.Sink == this) old.Dispose();
+            var fresh = new GpuTexture(this) { Version = t.Version, Width = w, Height = h };
+            if (TextureAtlas.Fits(w, h)) fresh.Slot = _atlas.Add(pixels, w, h);
+            else fresh.Own = NewTexture(pixels, w, h);
+            t.GpuHandle = fresh;
+            t.ReleasePixels(); // the GPU holds them now
+            return fresh;
         }
         catch (Exception e)
         {
@@ -247,11 +280,31 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         }
     }
 
+    /// <summary>A texture of its own for a picture that also sits on the atlas.</summary>
+    private Texture2D? OwnCopy(Engine.Texture t, GpuTexture g)
+    {
+        try { return g.Own = NewTexture(t.Pixels, g.Width, g.Height); }
+        catch (Exception e)
+        {
+            Log.Error($"Texture '{t.name}' could not be uploaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private Texture2D NewTexture(byte[] pixels, int w, int h)
+    {
+        var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        tex.SetData(pixels, 0, w * h * 4);
+        _owned.Add(tex);
+        return tex;
+    }
+
     /// <summary>Frees every uploaded texture (after a world reset); textures still in use upload again when drawn.</summary>
     public void ReleaseTextures()
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+        _atlas.Clear();
     }
 
     public void Dispose()

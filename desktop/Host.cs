@@ -67,6 +67,12 @@ internal static class Host
         }
     }
 
+    private static double SinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return Environment.TickCount64 / 1000.0; }
+    }
+
     private static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -78,6 +84,11 @@ internal static class Host
     public static void Prepare(HostOptions options)
     {
         Runtime.Reset();
+        // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
+        SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
+        // Building a scene leaves megabytes of parsed content behind: collect it while the scene change
+        // hides the pause, and give the emptied memory back to the system.
+        SceneManager.sceneLoaded += (_, _) => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
         if (options.Seed is { } seed) Rng.InitState(seed);
         if (options.DataDir is { } dir)
         {
@@ -97,6 +108,7 @@ internal static class Host
         }
         AudioClips.Folder = ContentPaths.Folder("sounds");
         var assemblies = GameAssemblies();
+        WarmUpContentReading(assemblies);
         EngineSetup.InstallContent(assemblies);
         DataPaths.Override = options.DataDir;
         Log.StartRunLog(DataPaths.Folder);
@@ -106,6 +118,27 @@ internal static class Host
         Runtime.RunAppLoadHooks(assemblies);
         if (!SceneManager.IsRegistered("Loading") && SceneManager.FallbackBuilder?.Invoke("Loading") == null)
             SceneManager.Register("Loading", _ => { });
+    }
+
+    /// <summary>
+    /// Prepares the reading of the first scenes on another thread while this one sets up and opens the
+    /// window: most of the time before the first frame went to compiling and describing the content
+    /// readers. A fault here is left for the real reading to report.
+    /// </summary>
+    private static void WarmUpContentReading(Assembly[] assemblies)
+    {
+        var scenes = ContentPaths.Folder("scenes");
+        Task.Run(() =>
+        {
+            try
+            {
+                var texts = new[] { "Loading.json", "Lobby.json" }
+                    .Select(f => scenes == null ? null : Path.Combine(scenes, f))
+                    .Where(File.Exists).Select(f => File.ReadAllText(f!));
+                PrefabJson.WarmUp(assemblies, texts);
+            }
+            catch (Exception) { }
+        });
     }
 
     /// <summary>The engine, the framework, the game and whatever other game assemblies sit beside the program.</summary>

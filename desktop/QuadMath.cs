@@ -26,7 +26,7 @@ internal static class QuadMath
         float sx = ex.Length();
         if (sx < 1e-9f || !float.IsFinite(sx)) return false;
         float rot = MathF.Atan2(ex.Y, ex.X);
-        var n = new Vector2(-MathF.Sin(rot), MathF.Cos(rot));
+        var n = new Vector2(-ex.Y / sx, ex.X / sx); // the turned x axis's normal, without the trigonometry
         float sy = Vector2.Dot(ey, n);
         if (MathF.Abs(sy) < 1e-9f || !float.IsFinite(sy)) return false;
         var topLeft = o + b;
@@ -43,6 +43,22 @@ internal static class QuadMath
         var local = new Vector2(px * p.Scale.X, gy * p.Scale.Y);
         float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
         return p.Position + new Vector2(local.X * c - local.Y * s, local.X * s + local.Y * c);
+    }
+
+    /// <summary>
+    /// <paramref name="quad"/> × <paramref name="pass"/> for what a quad on the window needs: the x and y
+    /// of its axes and origin (M11, M12, M21, M22, M41, M42); the other entries are left at zero.
+    /// </summary>
+    public static Matrix CarryXY(in Matrix quad, in Matrix pass)
+    {
+        Matrix m = default;
+        m.M11 = quad.M11 * pass.M11 + quad.M12 * pass.M21 + quad.M13 * pass.M31 + quad.M14 * pass.M41;
+        m.M12 = quad.M11 * pass.M12 + quad.M12 * pass.M22 + quad.M13 * pass.M32 + quad.M14 * pass.M42;
+        m.M21 = quad.M21 * pass.M11 + quad.M22 * pass.M21 + quad.M23 * pass.M31 + quad.M24 * pass.M41;
+        m.M22 = quad.M21 * pass.M12 + quad.M22 * pass.M22 + quad.M23 * pass.M32 + quad.M24 * pass.M42;
+        m.M41 = quad.M41 * pass.M11 + quad.M42 * pass.M21 + quad.M43 * pass.M31 + quad.M44 * pass.M41;
+        m.M42 = quad.M41 * pass.M12 + quad.M42 * pass.M22 + quad.M43 * pass.M32 + quad.M44 * pass.M42;
+        return m;
     }
 
     /// <summary>(x, y) with y up from the bottom of a target <paramref name="height"/> pixels tall → y down.</summary>

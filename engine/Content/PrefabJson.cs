@@ -181,6 +181,39 @@ public static class PrefabJson
         }
     }
 
+    /// <summary>
+    /// Prepares, on any thread, what reading prefabs and scenes will need: the saved fields of every
+    /// component and configuration type in the assemblies, the JSON readers' descriptions of their
+    /// field types, and the parser itself on the given texts. Touches no scene or asset state, so it
+    /// can run beside the start-up (which then finds this work done and the code compiled).
+    /// </summary>
+    public static void WarmUp(IEnumerable<Assembly> assemblies, IEnumerable<string> jsonTexts)
+    {
+        var resolver = JsonSerializer.CreateDefault().ContractResolver;
+        var seen = new HashSet<Type>();
+        void Describe(Type t, int depth)
+        {
+            if (depth > 2 || !seen.Add(t)) return;
+            resolver.ResolveContract(t);
+            if (t.IsArray) Describe(t.GetElementType()!, depth + 1);
+            if (t.IsGenericType) foreach (var a in t.GetGenericArguments()) Describe(a, depth + 1);
+        }
+        foreach (var asm in assemblies)
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || t.ContainsGenericParameters) continue;
+                if (!typeof(Component).IsAssignableFrom(t) && !typeof(ConfigAsset).IsAssignableFrom(t)) continue;
+                foreach (var f in SerializedFields.Of(t))
+                    if (!typeof(EngineObject).IsAssignableFrom(f.FieldType)) Describe(f.FieldType, 0);
+            }
+        }
+        foreach (var json in jsonTexts) JObject.Parse(json);
+    }
+
     private static readonly HashSet<string> Reserved = new() { "type", "enabled", "position", "rotation", "scale" };
 
     internal static void ApplyFields(EngineObject comp, JObject data, JsonSerializer serializer, string source)

@@ -75,10 +75,17 @@ public static class DrawExt
         var s = sprite.size;
         float sx = (flip & FlipMode.Horizontal) != 0 ? -1 : 1;
         float sy = (flip & FlipMode.Vertical) != 0 ? -1 : 1;
-        // Unit quad → sprite rectangle around the pivot, mirrored about the pivot for flips.
-        var local = Matrix.CreateScale(s.X, s.Y, 1) * Matrix.CreateTranslation(-sprite.pivot.X * s.X, -sprite.pivot.Y * s.Y, 0)
-                    * Matrix.CreateScale(sx, sy, 1);
-        var m = local * spriteToSpace;
+        // Unit quad → sprite rectangle around the pivot, mirrored about the pivot for flips: a scale and a
+        // move in x and y, so the product with the sprite's matrix is written out row by row.
+        float ax = s.X * sx, ay = s.Y * sy;
+        float tx = -sprite.pivot.X * ax, ty = -sprite.pivot.Y * ay;
+        var m = spriteToSpace;
+        m.M11 *= ax; m.M12 *= ax; m.M13 *= ax; m.M14 *= ax;
+        m.M21 *= ay; m.M22 *= ay; m.M23 *= ay; m.M24 *= ay;
+        m.M41 += tx * spriteToSpace.M11 + ty * spriteToSpace.M21;
+        m.M42 += tx * spriteToSpace.M12 + ty * spriteToSpace.M22;
+        m.M43 += tx * spriteToSpace.M13 + ty * spriteToSpace.M23;
+        m.M44 += tx * spriteToSpace.M14 + ty * spriteToSpace.M24;
         sink.DrawQuad(sprite.texture, sprite.rect, m, color);
         if (tint is { } t && sprite.tintMask != null)
             sink.DrawQuad(sprite.tintMask, new Rectangle(0, 0, sprite.tintMask.width, sprite.tintMask.height), m, Multiply(t, color));

@@ -7,8 +7,12 @@ public static class SortingLayers
 {
     private static readonly List<string> Names = new() { "Default" };
 
+    /// <summary>Bumped whenever the layers are defined anew, so cached ranks are looked up again.</summary>
+    internal static int Version { get; private set; }
+
     public static void Define(params string[] namesInOrder)
     {
+        Version++;
         Names.Clear();
         Names.AddRange(namesInOrder);
         if (!Names.Contains("Default")) Names.Insert(0, "Default");
@@ -37,6 +41,24 @@ public abstract class Renderer : Behaviour
 
     public string sortingLayerName = "Default";
     public int sortingOrder;
+
+    // The rank of the sorting layer, looked up again when the name or the layers change.
+    private string? _rankName;
+    private int _rank, _rankVersion = -1;
+
+    internal int LayerRank
+    {
+        get
+        {
+            if (!ReferenceEquals(_rankName, sortingLayerName) || _rankVersion != SortingLayers.Version)
+            {
+                _rank = SortingLayers.Rank(sortingLayerName);
+                _rankName = sortingLayerName;
+                _rankVersion = SortingLayers.Version;
+            }
+            return _rank;
+        }
+    }
 
     /// <summary>Hidden while false, without disabling the component's other hooks.</summary>
     public bool visible = true;
@@ -70,7 +92,7 @@ public abstract class Renderer : Behaviour
 
     private static int Compare(Renderer a, Renderer b)
     {
-        int c = SortingLayers.Rank(a.sortingLayerName).CompareTo(SortingLayers.Rank(b.sortingLayerName));
+        int c = a.LayerRank.CompareTo(b.LayerRank);
         if (c != 0) return c;
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         if (c != 0) return c;

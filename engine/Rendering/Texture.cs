@@ -11,7 +11,7 @@ public sealed class Texture : EngineObject
     private byte[]? _pixels;
     private readonly Func<(int w, int h, byte[] rgba)?>? _decode;
     private int _width, _height;
-    private bool _decoded;
+    private bool _decoded, _redecodable;
 
     /// <summary>A texture whose pixels are decoded by <paramref name="decode"/> on first use; size known up front.</summary>
     public Texture(string name, int width, int height, Func<(int w, int h, byte[] rgba)?> decode)
@@ -54,15 +54,28 @@ public sealed class Texture : EngineObject
                 _decoded = true;
                 (int w, int h, byte[] rgba)? r = null;
                 try { r = _decode?.Invoke(); } catch (Exception e) { Log.Error($"Texture '{name}' could not be decoded: {e.Message}"); }
-                if (r is { } ok) { _width = ok.w; _height = ok.h; _pixels = ok.rgba; }
+                if (r is { } ok) { _width = ok.w; _height = ok.h; _pixels = ok.rgba; _redecodable = true; }
                 else _pixels = new byte[Math.Max(1, _width) * Math.Max(1, _height) * 4];
             }
             return _pixels!;
         }
     }
 
+    /// <summary>
+    /// Lets the pixels go once the host holds its own copy: a picture decoded from a file decodes again
+    /// if they are asked for later. Pixels set in code stay.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (!_redecodable) return;
+        _pixels = null;
+        _decoded = false;
+        _redecodable = false;
+    }
+
     public void SetPixels(byte[] rgba, int width, int height)
     {
+        _redecodable = false;
         _pixels = rgba;
         _width = width;
         _height = height;

@@ -76,6 +76,24 @@ public class AssetsLoadTests : AssetsTestBase
     }
 
     [Fact]
+    public void ReleasedPixelsOfAFileAreDecodedAgainAndPixelsSetInCodeStay()
+    {
+        var h = Assets.LoadSpriteAsync("Resource/SOFT.png");
+        Assets.PumpForTests();
+        var t = h.Result!.texture;
+        var first = t.Pixels;
+        t.ReleasePixels();
+        Assert.NotSame(first, t.Pixels);
+        Assert.Equal(first, t.Pixels);
+
+        var painted = new byte[] { 1, 2, 3, 4 };
+        t.SetPixels(painted, 1, 1);
+        t.ReleasePixels();
+        Assert.Same(painted, t.Pixels);
+        Assert.Equal(0, Errors());
+    }
+
+    [Fact]
     public void AtlasEntriesCutTheirSpriteFromTheSheet()
     {
         var icon = Assets.LoadSpriteAsync("T_Icons_SpareParts[T_Icon_WHEEL_W01]");
