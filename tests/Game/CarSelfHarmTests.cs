@@ -43,7 +43,7 @@ public class CarSelfHarmTests : CoreTestBase
             Assert.NotNull(record);
             record!.RemoveAllDisconnectedParts();
             // The player's cars drive as car 0, the opponents mirrored as car 1, as in a fight.
-            bool player = list == "NewUserCar" || blueprint.UID == "TestCar_Player";
+            bool player = list is "NewUserCar" or "PlayerLadder" || blueprint.UID == "TestCar_Player";
             var build = CarBuilder.Build(record, player ? 0 : 1, new Vector3(cars.Count * Spacing, 3.2f, 0f), Color.White, mirrored: !player);
             for (int i = 0; i < 200 && !build.IsCompleted; i++) Runtime.Frame(Step);
             var car = build.Result;

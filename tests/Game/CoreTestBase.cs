@@ -71,7 +71,8 @@ public abstract class CoreTestBase : EngineTestBase
         CarBlueprintsProvider provider = Provider();
         yield return ("NewUserCar", configs.NewUserCar!);
         foreach (var (name, list) in new[] { ("CarBPs", configs.CarBPs), ("EasyCars", provider.EasyCars),
-                     ("HardCars", provider.HardCars), ("AllEnemyCars", provider.AllEnemyCarsAvailable) })
+                     ("HardCars", provider.HardCars), ("AllEnemyCars", provider.AllEnemyCarsAvailable),
+                     ("PlayerLadder", ConfigAssets.Load<CarBlueprintsConfig>("Blueprints/PlayerLadder")) })
             foreach (FCarShort car in list!.Data!) yield return (name, car);
     }
 
