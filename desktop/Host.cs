@@ -38,6 +38,7 @@ internal static class Host
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
         }
+        if (!options.Headless) StartJitProfile(options.DataDir);
         using var stopSignals = StopSignals.Install();
         Prepare(options);
         if (!options.Headless && !DisplayAvailable())
@@ -80,15 +81,37 @@ internal static class Host
                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>The file in the data folder where a windowed run records which methods its start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Compiles on other threads, from the start, the methods the last run's start compiled (the runtime's
+    /// start-up profile, kept in an existing data folder), and records this run's for the next: most of the
+    /// time before the first frame went to compiling methods. Without the folder (a first run) there is none.
+    /// </summary>
+    private static void StartJitProfile(string? dataDir)
+    {
+        try
+        {
+            DataPaths.Override = dataDir;
+            string folder = DataPaths.Folder;
+            if (!Directory.Exists(folder)) return;
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+    }
+
     /// <summary>Everything before the first scene loads.</summary>
     public static void Prepare(HostOptions options)
     {
         Runtime.Reset();
         // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
         SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
-        // Building a scene leaves megabytes of parsed content behind: collect it while the scene change
-        // hides the pause, and give the emptied memory back to the system.
-        SceneManager.sceneLoaded += (_, _) => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+        // Building a scene leaves megabytes of parsed content behind: collect it in the scene's first frame,
+        // where the pause counts as the scene's own time, not before it shows, and give the emptied
+        // memory back to the system.
+        SceneManager.sceneLoaded += (_, _) => Dispatcher.PostNextFrame(() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true));
         if (options.Seed is { } seed) Rng.InitState(seed);
         if (options.DataDir is { } dir)
         {
