@@ -86,10 +86,18 @@ internal static class Fonts
         {
             try
             {
-                var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 });
+                var settings = new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 };
+                // The loader FontStashSharp would make itself, kept, so the font's face can be asked too.
+                var loader = new KeepingLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings
+                {
+                    KernelWidth = settings.KernelWidth,
+                    KernelHeight = settings.KernelHeight,
+                    UseOldRasterizer = settings.StbTrueTypeUseOldRasterizer,
+                }));
+                settings.FontLoader = loader;
+                var fs = new FontSystem(settings);
                 fs.AddFont(font.Data);
-                var own = (FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings())).Load(font.Data);
-                font.GpuHandle = loaded = new LoadedFont(fs, own);
+                font.GpuHandle = loaded = new LoadedFont(fs, loader.Last!);
             }
             catch (Exception e)
             {
@@ -120,6 +128,15 @@ internal static class Fonts
     public static bool HasFallbacks(Font font) => font.GpuHandle is LoadedFont { WithFallbacks: true };
 
     private sealed class BrokenFont { }
+
+    /// <summary>Loads faces as the inner loader does and keeps the last (a face holds its own copy of the font file).</summary>
+    private sealed class KeepingLoader : IFontLoader
+    {
+        private readonly IFontLoader _inner;
+        public IFontSource? Last;
+        public KeepingLoader(IFontLoader inner) { _inner = inner; }
+        public IFontSource Load(byte[] data) => Last = _inner.Load(data);
+    }
 
     /// <summary>A font's system and its own face, which says which characters it draws (remembered for the first plane).</summary>
     private sealed class LoadedFont
