@@ -101,8 +101,8 @@ internal static class Host
             DataPaths.Override = dataDir;
             string folder = DataPaths.Folder;
             if (!Directory.Exists(folder)) return;
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(JitProfileFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }

@@ -31,7 +31,7 @@ trap 'rm -rf "$data" "$logs"' EXIT
 # The existing data folder: consent answered and the player saved by a first run.
 "${game[@]}" --headless --frames 600 --data-dir "$data" >"$logs/first.log" 2>&1
 
-# One run in the window: prints "seconds rss" (empty when the lobby never came; its log is in $2).
+# One run in the window, its log to $1: prints "seconds rss" (nothing when the lobby never came).
 lobby_run() {
   local log=$1 t="" rss=""
   "${game[@]}" --data-dir "$data" >"$log" 2>&1 &
