@@ -18,6 +18,16 @@ public class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>
+    /// Renewed whenever the world pose stops being current (the object's own local values, or those of
+    /// anything above it, changed). Whoever noted it beside a pose it read knows, while it is the same,
+    /// that the pose still holds without reading the matrix again.
+    /// </summary>
+    internal long _poseStamp = NextStamp();
+    private static long s_stamps;
+
+    private static long NextStamp() => ++s_stamps;
+
     /// <summary>Set whenever the local values change; game code may clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -204,6 +214,8 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = p;
         p?._children.Add(this);
+        // Under another parent the world pose is another one.
+        ForceDirty();
         OnParentLinked();
     }
 
@@ -287,6 +299,7 @@ public class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        _poseStamp = NextStamp();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -299,7 +312,12 @@ public class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix.CreateScale(_localScale) * Matrix.CreateFromQuaternion(_localRotation) * Matrix.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation: the rotation's rows scaled, the translation put in.
+        var local = Matrix.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
             _world = local * _parent.localToWorldMatrix;
@@ -328,6 +346,7 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _dirty = true;
+        _poseStamp = NextStamp();
     }
 
     internal void TakeHierarchyFrom(Transform old)
