@@ -313,15 +313,17 @@ public class Transform : Component
     {
         if (!_dirty) return;
         // Scale, then rotation, then translation: the rotation's rows scaled, the translation put in.
-        var local = Matrix.CreateFromQuaternion(_localRotation);
+        Matrix.CreateFromQuaternion(ref _localRotation, out var local);
         local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
         local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
         local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent != null)
+        var p = _parent;
+        if (p != null)
         {
-            _world = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Concatenate(_localRotation, _parent.rotation);
+            p.Refresh();
+            Matrix.Multiply(ref local, ref p._world, out _world);
+            Quaternion.Concatenate(ref _localRotation, ref p._worldRotation, out _worldRotation);
         }
         else
         {
