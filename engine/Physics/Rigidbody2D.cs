@@ -467,6 +467,8 @@ public sealed class Rigidbody2D : PhysicsComponent2D
     private void RecordTransform()
     {
         var t = transform;
+        // The same stamp, the same matrix: what was read from it still holds.
+        if (t._poseStamp == _recStamp) return;
         var m = t.localToWorldMatrix;
         _recX = m.M41;
         _recY = m.M42;
