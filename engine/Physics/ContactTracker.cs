@@ -326,6 +326,8 @@ internal sealed class ContactTracker
     internal static bool ObjectLive(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return false;
+        // Only what waits in the destroy queue can be pending.
+        if (!Runtime.World.HasQueuedDestroys) return true;
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.IsDestroyPending) return false;
         return true;
