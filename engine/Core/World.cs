@@ -281,6 +281,9 @@ internal sealed class World
         _destroyQueue.Add(o);
     }
 
+    /// <summary>True while objects or components wait for the end-of-frame destroy.</summary>
+    internal bool HasQueuedDestroys => _destroyQueue.Count > 0;
+
     public void DestroyLater(EngineObject o, float delay) => _destroyLater.Add((o, Time._time + delay));
 
     public void RunDestroys()
