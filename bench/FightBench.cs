@@ -9,12 +9,14 @@ namespace Bench;
 /// <summary>
 /// The real fight: the host's own start-up (every assembly the game installs, its content, a fresh data
 /// folder), then the "Combat" scene with two hard blueprints of about 30 parts each, guns and rocket
-/// launchers among them, stepped as the headless host steps it (60 frames per simulated second). One operation is one simulated second of the first
-/// <see cref="SimulatedSeconds"/> of a fight, so the mean is the wall-clock cost of a second of fighting.
-/// <see cref="BarePhysics"/> steps only the physics world of the same fight, as many steps, so the Ratio
-/// column reads as the cost of the whole fight over its bare physics.
-/// The log stays on: an error in the fight fails the bench, and so does a fight in which no projectile
-/// flew or no part was destroyed.
+/// launchers among them, stepped as the headless host steps it (60 frames per simulated second).
+/// Each iteration starts a fresh fight and plays it, untimed, up to one of its first
+/// <see cref="SimulatedSeconds"/> seconds (the next one each iteration, round and round); the operation is
+/// the second that follows, so the mean is the wall-clock cost of a second of fighting over the fight's
+/// opening. <see cref="BarePhysics"/> starts from the very same states and steps only the physics world,
+/// as many steps, so the Ratio column reads as the cost of the whole fight over its bare physics.
+/// The log stays on: an error in the fight fails the bench, and so does a series of fights in which no
+/// projectile flew or no part was destroyed.
 /// </summary>
 [MemoryDiagnoser]
 public class FightBench
@@ -32,6 +34,9 @@ public class FightBench
     private readonly List<(TheObjectPool.GOPool Pool, PoolObject? Head)> _projectilePools = new();
     private int _partsAtStart;
     private string? _dataDir;
+    /// <summary>The second of the fight the next iteration measures (per benchmark, so both see the same states).</summary>
+    private int _nextSecond;
+    private bool _sawFire, _sawDestroyed;
 
     [GlobalSetup]
     public void Prepare()
@@ -46,7 +51,6 @@ public class FightBench
         };
     }
 
-    [IterationSetup]
     public void StartFight()
     {
         var options = HostOptions.Parse(new[] { "--headless", "--scene", CombatGameMode.SceneName, "--seed", Seed.ToString(), "--data-dir", _dataDir! });
@@ -84,17 +88,25 @@ public class FightBench
                 _projectilePools.Add((pool, pool.AvailableObjects.Count > 0 ? pool.AvailableObjects.Peek() : null));
     }
 
+    /// <summary>A fresh fight played up to the second the coming iteration measures.</summary>
+    [IterationSetup]
+    public void StartFightAtNextSecond()
+    {
+        StartFight();
+        PlaySeconds(_nextSecond);
+        _nextSecond = (_nextSecond + 1) % SimulatedSeconds;
+        if (_errors > 0) throw new InvalidOperationException($"The bench fight logged {_errors} errors before its measured second, the first: {_firstError}");
+    }
+
+    /// <summary>Errors fail the fight at once; whether weapons fired and parts broke is told over the whole series.</summary>
     [IterationCleanup(Target = nameof(Fight))]
     public void CheckFight()
     {
-        int destroyed = _partsAtStart - LiveParts();
+        _sawDestroyed |= _partsAtStart - LiveParts() > 0;
         // A projectile taken from its pool is in use, or back at the end of the idle queue.
-        bool fired = _projectilePools.Exists(p => Array.Exists(p.Pool.ObjectsInUse, o => o != null)
+        _sawFire |= _projectilePools.Exists(p => Array.Exists(p.Pool.ObjectsInUse, o => o != null)
             || (p.Pool.AvailableObjects.Count > 0 ? p.Pool.AvailableObjects.Peek() : null) != p.Head);
-        string? fault = _errors > 0 ? $"{_errors} errors logged, the first: {_firstError}"
-            : !fired ? "no projectile was fired"
-            : destroyed <= 0 ? "no part was destroyed"
-            : null;
+        string? fault = _errors > 0 ? $"{_errors} errors logged, the first: {_firstError}" : null;
         Runtime.Reset();
         if (fault != null) throw new InvalidOperationException("The bench fight is not a real fight: " + fault);
     }
@@ -102,27 +114,40 @@ public class FightBench
     [IterationCleanup(Target = nameof(BarePhysics))]
     public void EndWorld() => Runtime.Reset();
 
-    [GlobalCleanup]
+    [GlobalCleanup(Target = nameof(Fight))]
+    public void CheckSeries()
+    {
+        TearDown();
+        string? fault = !_sawFire ? "no projectile was fired" : !_sawDestroyed ? "no part was destroyed" : null;
+        if (fault != null) throw new InvalidOperationException("The bench fights are not real fights: " + fault);
+    }
+
+    [GlobalCleanup(Target = nameof(BarePhysics))]
     public void TearDown()
     {
         try { if (_dataDir != null) Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
-    [Benchmark(OperationsPerInvoke = SimulatedSeconds)]
-    public void Fight()
-    {
-        for (int s = 0; s < SimulatedSeconds; s++)
-            for (int i = 0; i < FramesPerSecond; i++) Runtime.Frame(Host.HeadlessStep);
-    }
+    /// <summary>One second of the real fight.</summary>
+    [Benchmark]
+    public void Fight() => PlaySeconds(1);
 
-    /// <summary>The same fight's physics world alone: as many steps as <see cref="Fight"/> makes, and nothing else.</summary>
-    [Benchmark(Baseline = true, OperationsPerInvoke = SimulatedSeconds)]
+    /// <summary>The physics world of the same fight at the same moment alone: as many steps as a second of
+    /// <see cref="Fight"/> makes, and nothing else.</summary>
+    [Benchmark(Baseline = true)]
     public void BarePhysics()
     {
         var world = PhysicsWorld.Current.Aether;
         float step = Time.fixedDeltaTime;
-        int steps = (int)MathF.Round(SimulatedSeconds / step);
+        int steps = (int)MathF.Round(1f / step);
         for (int i = 0; i < steps; i++) world.Step(step);
+    }
+
+    /// <summary>Plays whole seconds of the fight as the headless host does.</summary>
+    public static void PlaySeconds(int seconds)
+    {
+        for (int s = 0; s < seconds; s++)
+            for (int i = 0; i < FramesPerSecond; i++) Runtime.Frame(Host.HeadlessStep);
     }
 
     private sealed class Loader : Behaviour { }

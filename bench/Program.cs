@@ -26,11 +26,11 @@ public static class Program
         {
             bench.StartFight();
             var fight = System.Diagnostics.Stopwatch.StartNew();
-            bench.Fight();
+            FightBench.PlaySeconds(FightBench.SimulatedSeconds);
             Console.WriteLine($"fight {i + 1}: {fight.Elapsed.TotalMilliseconds / FightBench.SimulatedSeconds:F2} ms per simulated second");
             bench.CheckFight();
         }
-        bench.TearDown();
+        bench.CheckSeries();
         Console.WriteLine($"{fights} fights in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
     }

@@ -16,6 +16,8 @@ public abstract class Behaviour : Component
     internal bool _startQueued;
     internal HookMask _hooks;
     internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
+    /// <summary>The contact messages this behaviour's type overrides, found on first use (-1 before).</summary>
+    internal int _contactMask = -1;
     internal List<Coroutine>? _routines;
     private CancellationTokenSource? _destroyCts;
 

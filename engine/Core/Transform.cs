@@ -18,6 +18,16 @@ public class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>
+    /// Renewed whenever the world pose stops being current (the object's own local values, or those of
+    /// anything above it, changed). Whoever noted it beside a pose it read knows, while it is the same,
+    /// that the pose still holds without reading the matrix again.
+    /// </summary>
+    internal long _poseStamp = NextStamp();
+    private static long s_stamps;
+
+    private static long NextStamp() => ++s_stamps;
+
     /// <summary>Set whenever the local values change; game code may clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -204,6 +214,8 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = p;
         p?._children.Add(this);
+        // Under another parent the world pose is another one.
+        ForceDirty();
         OnParentLinked();
     }
 
@@ -287,6 +299,7 @@ public class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        _poseStamp = NextStamp();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -299,11 +312,18 @@ public class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix.CreateScale(_localScale) * Matrix.CreateFromQuaternion(_localRotation) * Matrix.CreateTranslation(_localPosition);
-        if (_parent != null)
+        // Scale, then rotation, then translation: the rotation's rows scaled, the translation put in.
+        Matrix.CreateFromQuaternion(ref _localRotation, out var local);
+        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var p = _parent;
+        if (p != null)
         {
-            _world = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Concatenate(_localRotation, _parent.rotation);
+            p.Refresh();
+            Matrix.Multiply(ref local, ref p._world, out _world);
+            Quaternion.Concatenate(ref _localRotation, ref p._worldRotation, out _worldRotation);
         }
         else
         {
@@ -328,6 +348,7 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _dirty = true;
+        _poseStamp = NextStamp();
     }
 
     internal void TakeHierarchyFrom(Transform old)

@@ -281,6 +281,9 @@ internal sealed class World
         _destroyQueue.Add(o);
     }
 
+    /// <summary>True while objects or components wait for the end-of-frame destroy.</summary>
+    internal bool HasQueuedDestroys => _destroyQueue.Count > 0;
+
     public void DestroyLater(EngineObject o, float delay) => _destroyLater.Add((o, Time._time + delay));
 
     public void RunDestroys()
@@ -336,15 +339,39 @@ internal sealed class World
         foreach (var c in go._transform._children) MarkDying(c.gameObject);
     }
 
+    // Kept copies of a dying object's components and children (a hook may add or remove some), one per
+    // level of the hierarchy, so a destroy allocates nothing.
+    private static readonly Stack<List<Component>> DyingComponents = new();
+    private static readonly Stack<List<Transform>> DyingChildren = new();
+
     private static void CallDestroyHooks(GameObject go)
     {
-        var comps = go._components.ToArray();
-        foreach (var c in comps)
-            if (c is Behaviour { _awoken: true } b)
-            {
-                try { b.OnDestroy(); } catch (Exception e) { Log.Exception(e, b); }
-            }
-        foreach (var c in go._transform._children.ToArray()) CallDestroyHooks(c.gameObject);
+        var comps = DyingComponents.Count > 0 ? DyingComponents.Pop() : new List<Component>();
+        comps.AddRange(go._components);
+        try
+        {
+            foreach (var c in comps)
+                if (c is Behaviour { _awoken: true } b)
+                {
+                    try { b.OnDestroy(); } catch (Exception e) { Log.Exception(e, b); }
+                }
+        }
+        finally
+        {
+            comps.Clear();
+            DyingComponents.Push(comps);
+        }
+        var children = DyingChildren.Count > 0 ? DyingChildren.Pop() : new List<Transform>();
+        children.AddRange(go._transform._children);
+        try
+        {
+            foreach (var c in children) CallDestroyHooks(c.gameObject);
+        }
+        finally
+        {
+            children.Clear();
+            DyingChildren.Push(children);
+        }
     }
 
     private void FinishDestroy(GameObject go)

@@ -86,11 +86,13 @@ public static class Input
     private static readonly List<PointerStep> Steps = new();
     private static int _pressed, _released;
     private static int _generation;
+    private static bool _fed;
 
     /// <summary>Sets this frame's state (the previous one becomes "before", for the edges).</summary>
     public static void Feed(in InputFrame frame)
     {
         Sync();
+        _fed = true;
         _before = _now;
         KeysBefore.Clear();
         foreach (var k in KeysNow) KeysBefore.Add(k);
@@ -185,6 +187,7 @@ public static class Input
         if (_generation == Runtime.Generation) return;
         _generation = Runtime.Generation;
         _now = _before = _events = default;
+        _fed = false;
         _swallowed = false;
         _backUsed = false;
         _pressed = _released = 0;
@@ -194,6 +197,12 @@ public static class Input
         KeysReleased.Clear();
         Steps.Clear();
     }
+
+    /// <summary>
+    /// Whether anyone reports a pointer in this world: false until the host (or a test) feeds a frame. A run
+    /// without a window has none, so nothing can be under it or pressed.
+    /// </summary>
+    public static bool hasPointer { get { Sync(); return _fed; } }
 
     public static Vector2 mousePosition { get { Sync(); return _now.MousePosition; } }
     public static Vector2 mouseDelta { get { Sync(); return _now.MousePosition - _before.MousePosition; } }

@@ -24,6 +24,7 @@ public abstract class Collider2D : PhysicsComponent2D
     internal Body? _staticBody;
     internal Affine2D _map;
     private Matrix _placed;
+    private long _placedStamp;
     private bool _onBodyObject;
 
     private protected Collider2D() { }
@@ -120,13 +121,17 @@ public abstract class Collider2D : PhysicsComponent2D
     internal void RecordPlacement(in Matrix world, bool onBodyObject)
     {
         _placed = world;
+        _placedStamp = transform._poseStamp;
         _onBodyObject = onBodyObject;
     }
 
     /// <summary>True when the shape no longer matches where the object sits under its body (scale, offset, move).</summary>
     internal bool PlacementChanged()
     {
-        var world = transform.localToWorldMatrix;
+        var t = transform;
+        // Nothing on or above the object moved since the shape was made: its body did not either.
+        if (t._poseStamp == _placedStamp) return false;
+        var world = t.localToWorldMatrix;
         if (_host == null)
             return !Near(world.M11, _placed.M11) || !Near(world.M12, _placed.M12) || !Near(world.M21, _placed.M21)
                 || !Near(world.M22, _placed.M22) || !Near(world.M41, _placed.M41) || !Near(world.M42, _placed.M42);

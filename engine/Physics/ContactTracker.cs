@@ -287,8 +287,12 @@ internal sealed class ContactTracker
     /// <summary>For each behaviour type, a bit for each contact message it overrides.</summary>
     private static readonly ConcurrentDictionary<Type, int> ListenMasks = new();
 
-    private static bool ListensTo(Behaviour b, Message m) =>
-        (ListenMasks.GetOrAdd(b.GetType(), ListenMaskOf) & (1 << (int)m)) != 0;
+    private static bool ListensTo(Behaviour b, Message m)
+    {
+        int mask = b._contactMask;
+        if (mask < 0) b._contactMask = mask = ListenMasks.GetOrAdd(b.GetType(), ListenMaskOf);
+        return (mask & (1 << (int)m)) != 0;
+    }
 
     private static int ListenMaskOf(Type type)
     {
@@ -322,6 +326,8 @@ internal sealed class ContactTracker
     internal static bool ObjectLive(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return false;
+        // Only what waits in the destroy queue can be pending.
+        if (!Runtime.World.HasQueuedDestroys) return true;
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.IsDestroyPending) return false;
         return true;

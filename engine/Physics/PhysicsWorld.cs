@@ -330,6 +330,7 @@ internal sealed class PhysicsWorld
     /// <summary>A joint whose component or object is to be destroyed at the end of the frame acts no more.</summary>
     private void DropJointsBeingDestroyed()
     {
+        if (!Runtime.World.HasQueuedDestroys) return;
         foreach (var j in _joints)
             if (j._joint != null && j.IsBeingDestroyed) MarkDirty(j);
     }

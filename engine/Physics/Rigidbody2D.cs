@@ -29,6 +29,8 @@ public sealed class Rigidbody2D : PhysicsComponent2D
     // rebase, and the transform's world values as last written or read.
     private float _refVisual, _refAngle;
     private float _recX, _recY, _recZ, _recAngle;
+    /// <summary>The transform's pose stamp when the values above were read from it.</summary>
+    private long _recStamp;
     private Vector2 _lastPosition;
     private float _lastAngle;
 
@@ -464,17 +466,28 @@ public sealed class Rigidbody2D : PhysicsComponent2D
 
     private void RecordTransform()
     {
-        var m = transform.localToWorldMatrix;
+        var t = transform;
+        // The same stamp, the same matrix: what was read from it still holds.
+        if (t._poseStamp == _recStamp) return;
+        var m = t.localToWorldMatrix;
         _recX = m.M41;
         _recY = m.M42;
         _recZ = m.M43;
         _recAngle = PoseMath.VisualAngle(m);
+        _recStamp = t._poseStamp;
     }
 
     /// <summary>True when game code moved or turned the transform since the body was last written to it.</summary>
     internal bool TransformMoved(out Frame2D frame)
     {
-        var m = transform.localToWorldMatrix;
+        var t = transform;
+        if (t._poseStamp == _recStamp)
+        {
+            // Nothing above or on the object changed since the pose was recorded.
+            frame = default;
+            return false;
+        }
+        var m = t.localToWorldMatrix;
         float turned = PoseMath.Wrap(PoseMath.VisualAngle(m) - _recAngle);
         if (Near(m.M41, _recX) && Near(m.M42, _recY) && MathF.Abs(turned) <= 1e-6f)
         {
@@ -572,17 +585,18 @@ public sealed class Rigidbody2D : PhysicsComponent2D
         var p = b.Position;
         float a = b.Rotation;
         var t = transform;
+        bool unchanged = t._poseStamp == _recStamp;
         var m = t.localToWorldMatrix;
-        float seen = PoseMath.VisualAngle(m);
+        float seen = unchanged ? _recAngle : PoseMath.VisualAngle(m);
         // Unmoved, and not carried along by a parent that is a body itself: nothing to write.
-        if (!force && p == _lastPosition && a == _lastAngle && m.M41 == _recX && m.M42 == _recY && seen == _recAngle) return;
+        if (!force && p == _lastPosition && a == _lastAngle && (unchanged || (m.M41 == _recX && m.M42 == _recY && seen == _recAngle))) return;
         float turn = PoseMath.Wrap(_refVisual + (a - _refAngle) - seen);
         var parent = t.parent;
+        var rotation = t.localRotation;
         if (MathF.Abs(turn) > 1e-7f)
-            t.localRotation = Quaternion.Concatenate(t.localRotation,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, PoseMath.ParentMirror(t) * turn));
+            rotation = Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, PoseMath.ParentMirror(t) * turn));
         var world = new Vector3(p.X, p.Y, _recZ);
-        t.localPosition = parent == null ? world : Vector3.Transform(world, ParentInverse.Of(parent));
+        t.SetLocal(parent == null ? world : Vector3.Transform(world, ParentInverse.Of(parent)), rotation, t.localScale);
         RecordTransform();
         _lastPosition = p;
         _lastAngle = a;
@@ -596,10 +610,12 @@ public sealed class Rigidbody2D : PhysicsComponent2D
 internal static class ParentInverse
 {
     private static Transform? _parent;
+    private static long _stamp;
     private static Matrix _world, _inverse;
 
     public static Matrix Of(Transform parent)
     {
+        if (ReferenceEquals(parent, _parent) && parent._poseStamp == _stamp) return _inverse;
         var m = parent.localToWorldMatrix;
         if (!ReferenceEquals(parent, _parent) || m != _world)
         {
@@ -607,6 +623,7 @@ internal static class ParentInverse
             _world = m;
             _inverse = Matrix.Invert(m);
         }
+        _stamp = parent._poseStamp;
         return _inverse;
     }
 }

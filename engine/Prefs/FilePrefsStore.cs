@@ -119,7 +119,12 @@ public sealed class FilePrefsStore : PrefsStoreBase
             if (now < _nextTry || System.Diagnostics.Stopwatch.GetElapsedTime(_dirtySince, now) < delay) return;
             snapshot = TakeSnapshot();
         }
-        if (snapshot is not { } taken) return;
+        if (snapshot is { } taken) WriteLater(taken);
+    }
+
+    // Apart from Tick, so that the write's closure is made only when there is a write (Tick runs every frame).
+    private void WriteLater(Snapshot taken)
+    {
         lock (_chainGate) _background = _background.ContinueWith(_ => WriteInBackground(taken), TaskScheduler.Default);
     }
 

@@ -28,13 +28,17 @@ internal sealed class LiveSet<T> where T : Behaviour
 
     public void Add(T item)
     {
-        Sync();
-        if (!_registered)
-        {
-            Runtime.AddSystem(_phase, _tick);
-            _registered = true;
-        }
+        EnsureTicking();
         _items.Add(item);
+    }
+
+    /// <summary>Registers the system in this world now, for a set whose members join it later than they are enabled.</summary>
+    public void EnsureTicking()
+    {
+        Sync();
+        if (_registered) return;
+        Runtime.AddSystem(_phase, _tick);
+        _registered = true;
     }
 
     public void Remove(T item)

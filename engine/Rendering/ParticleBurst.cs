@@ -55,6 +55,10 @@ public class ParticleBurst : Renderer
     private bool _playing, _emitting;
     private float _emitDebt;
     private Random? _random;
+    // Enabled (between OnEnable and OnDisable), and the world in which it stands in the simulated list:
+    // only systems with something to do are listed, so the many idle ones cost nothing per frame.
+    private bool _live;
+    private int _listedIn;
 
     public bool isPlaying => _playing;
     public bool isEmitting => _emitting;
@@ -67,14 +71,25 @@ public class ParticleBurst : Renderer
 
     public override void OnEnable()
     {
-        Systems.Add(this);
+        _live = true;
+        Systems.EnsureTicking();
         if (playOnEnable) Play();
+        ListIfAlive();
     }
 
     public override void OnDisable()
     {
-        Systems.Remove(this);
+        _live = false;
+        if (_listedIn == Runtime.Generation) Systems.Remove(this);
+        _listedIn = 0;
         Stop(clear: true);
+    }
+
+    private void ListIfAlive()
+    {
+        if (!_live || _listedIn == Runtime.Generation || !IsAlive()) return;
+        Systems.Add(this);
+        _listedIn = Runtime.Generation;
     }
 
     /// <summary>Starts from the beginning: the burst now, then the steady emission.</summary>
@@ -84,6 +99,7 @@ public class ParticleBurst : Renderer
         time = 0;
         _emitDebt = 0;
         Emit(burstCount);
+        ListIfAlive();
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -102,9 +118,14 @@ public class ParticleBurst : Renderer
         int cap = Math.Max(0, maxParticles);
         if (_particles.Length < Math.Min(cap, _count + count))
             Array.Resize(ref _particles, Math.Min(cap, Math.Max(16, Math.Max(_count + count, _particles.Length * 2))));
-        var m = transform.localToWorldMatrix;
-        var origin = worldSpace ? new Vector2(m.Translation.X, m.Translation.Y) : Vector2.Zero;
-        float baseAngle = worldSpace ? MathF.Atan2(m.M12, m.M11) : 0f;
+        var origin = Vector2.Zero;
+        float baseAngle = 0f;
+        if (worldSpace && !Application.isHeadless)
+        {
+            var m = transform.localToWorldMatrix;
+            origin = new Vector2(m.Translation.X, m.Translation.Y);
+            baseAngle = MathF.Atan2(m.M12, m.M11);
+        }
         var r = Rand;
         for (int i = 0; i < count && _count < cap; i++)
         {
@@ -129,6 +150,7 @@ public class ParticleBurst : Renderer
                 Size = 0.75f + 0.25f * (float)r.NextDouble(),
             };
         }
+        ListIfAlive();
     }
 
     private static void SimulateAll(List<ParticleBurst> all)
@@ -136,8 +158,15 @@ public class ParticleBurst : Renderer
         float dt = Time.deltaTime;
         for (int i = all.Count - 1; i >= 0; i--)
         {
-            try { all[i].Simulate(dt * Math.Max(0f, all[i].simulationSpeed)); }
-            catch (Exception e) { Log.Exception(e, all[i]); }
+            var s = all[i];
+            try { s.Simulate(dt * Math.Max(0f, s.simulationSpeed)); }
+            catch (Exception e) { Log.Exception(e, s); }
+            if (s.IsAlive()) continue;
+            // Done: out of the list (the last one, already simulated, takes its place) until it emits again.
+            int last = all.Count - 1;
+            all[i] = all[last];
+            all.RemoveAt(last);
+            s._listedIn = 0;
         }
     }
 
@@ -146,6 +175,9 @@ public class ParticleBurst : Renderer
     {
         if (dt <= 0) return;
         float dragKeep = drag > 0 ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        // Where a particle is and how it turns only matters to a picture: without a window (for the whole
+        // run) particles only age, and they live and die, and draw their random numbers, as they would with one.
+        bool moving = !Application.isHeadless;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -156,6 +188,7 @@ public class ParticleBurst : Renderer
                 i--;
                 continue;
             }
+            if (!moving) continue;
             p.Velocity = (p.Velocity + gravity * dt) * dragKeep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;

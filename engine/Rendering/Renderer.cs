@@ -38,6 +38,8 @@ public abstract class Renderer : Behaviour
     private static int _generation;
     internal int _seq;
     private static int _nextSeq;
+    // Where this renderer stands in the live list, so that leaving it costs the same however many there are.
+    private int _liveSlot = -1;
 
     public string sortingLayerName = "Default";
     public int sortingOrder;
@@ -70,10 +72,22 @@ public abstract class Renderer : Behaviour
     {
         if (_generation != Runtime.Generation) { Live.Clear(); _generation = Runtime.Generation; }
         _seq = ++_nextSeq;
+        _liveSlot = Live.Count;
         Live.Add(this);
     }
 
-    internal override void EngineDisable() => Live.Remove(this);
+    /// <summary>Leaves the live list by moving its last renderer into this one's place (the list is unsorted).</summary>
+    internal override void EngineDisable()
+    {
+        int slot = _liveSlot;
+        _liveSlot = -1;
+        if (slot < 0 || slot >= Live.Count || !ReferenceEquals(Live[slot], this)) return;
+        int last = Live.Count - 1;
+        var moved = Live[last];
+        Live[slot] = moved;
+        moved._liveSlot = slot;
+        Live.RemoveAt(last);
+    }
 
     /// <summary>The live renderers (enabled, on active objects), unsorted.</summary>
     public static IReadOnlyList<Renderer> All

@@ -96,7 +96,18 @@ public class SpriteAnimator : Behaviour
 
     private Transform Target => target != null && !target.IsDestroyed ? target : transform;
 
-    private ISpriteHolder? Holder => Target.gameObject.GetComponent<ISpriteHolder>();
+    private ISpriteHolder? _holder;
+
+    /// <summary>The target's sprite holder, looked up again only when the target or the holder changed (clips run every frame).</summary>
+    private ISpriteHolder? Holder
+    {
+        get
+        {
+            var go = Target.gameObject;
+            if (_holder is Component c && !c.IsDestroyed && ReferenceEquals(c.gameObject, go)) return _holder;
+            return _holder = go.GetComponent<ISpriteHolder>();
+        }
+    }
 
     public SpriteClip? FindClip(string name)
     {

@@ -55,12 +55,18 @@ public static class Tweens
         if (targetOrId == null) return 0;
         Sync();
         int count = 0;
-        foreach (var t in Active.ToArray())
+        // Tweens made by the callbacks of a kill join the end of the list and are not gone over;
+        // nothing leaves the list outside the update, so the indices hold (no copy per call: parts kill
+        // their tweens as they are destroyed).
+        for (int i = 0, n = Active.Count; i < n; i++)
+        {
+            var t = Active[i];
             if (!t._killed && t._owner == null && Matches(t, targetOrId))
             {
                 t.Kill(complete);
                 count++;
             }
+        }
         return count;
     }
 

@@ -187,6 +187,16 @@ public sealed class EventSystem
     /// </summary>
     internal void Process()
     {
+        if (!Input.hasPointer)
+        {
+            // No pointer (no window): nothing to raycast for; only a selection that went away is dropped.
+            // The pointer rests where the input says until it is first reported, so that the first
+            // report is a move from there, as it is when every frame is stepped.
+            DropLostSelection();
+            _last = Canvas.ScreenToCanvas(Input.mousePosition);
+            _hasLast = true;
+            return;
+        }
         if (Input.Swallowed)
         {
             Step(Input.mousePosition, false, true, Vector2.Zero);
@@ -211,8 +221,7 @@ public sealed class EventSystem
         p.scrollDelta = scroll;
         p.button = PointerEventData.InputButton.Left;
 
-        if (currentSelectedGameObject != null && (currentSelectedGameObject.IsDestroyed || !currentSelectedGameObject.activeInHierarchy))
-            currentSelectedGameObject = null;
+        DropLostSelection();
 
         p.pointerCurrentRaycast = swallowed ? new RaycastResult { screenPosition = pos } : UIRaycaster.RaycastTop(pos);
         var hit = p.pointerCurrentRaycast.gameObject;
@@ -235,6 +244,12 @@ public sealed class EventSystem
 
         if (p.scrollDelta != Vector2.Zero && hit != null)
             ExecuteEvents.ExecuteHierarchy(hit, p, ExecuteEvents.scrollHandler);
+    }
+
+    private void DropLostSelection()
+    {
+        if (currentSelectedGameObject != null && (currentSelectedGameObject.IsDestroyed || !currentSelectedGameObject.activeInHierarchy))
+            currentSelectedGameObject = null;
     }
 
     private void Press(PointerEventData p, GameObject? hit)

@@ -109,6 +109,47 @@ public class PhysicsShapeTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ShapesFollowWhatMovesOrScalesAboveThem()
+    {
+        Physics2D.gravity = Vector2.Zero;
+        // A static shape two levels under a root that moves, then under a middle object that is scaled.
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid");
+        mid.transform.SetParent(root.transform, false);
+        var leaf = new GameObject("Leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        var wall = leaf.AddComponent<BoxCollider2D>();
+        Steps(1);
+        Assert.Same(wall, Physics2D.OverlapPoint(new Vector2(0.4f, 0f)));
+        root.transform.position = new Vector3(5f, 0f, 0f);
+        Steps(1);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 0f)));
+        Assert.Same(wall, Physics2D.OverlapPoint(new Vector2(5.4f, 0f)));
+        mid.transform.localScale = new Vector3(3f, 1f, 1f);
+        Steps(1);
+        Assert.Same(wall, Physics2D.OverlapPoint(new Vector2(6.4f, 0f)));
+
+        // A body's shape on a child, under an object between the two that is scaled while the body moves.
+        var car = Box("Car", new Vector2(0f, 10f));
+        var holder = new GameObject("Holder");
+        holder.transform.SetParent(car.transform, false);
+        var tip = new GameObject("Tip");
+        tip.transform.SetParent(holder.transform, false);
+        tip.transform.localPosition = new Vector3(2f, 0f, 0f);
+        var tipShape = tip.AddComponent<CircleCollider2D>();
+        tipShape.radius = 0.25f;
+        car.velocity = new Vector2(1f, 0f);
+        Steps(5);
+        float x = car.position.X;
+        Assert.Same(tipShape, Physics2D.OverlapPoint(new Vector2(x + 2f, 10f)));
+        holder.transform.localScale = new Vector3(2f, 1f, 1f);
+        Steps(1);
+        x = car.position.X;
+        Assert.Same(tipShape, Physics2D.OverlapPoint(new Vector2(x + 4f, 10f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(x + 2f, 10f)));
+    }
+
+    [Fact]
     public void ColliderBodyGroupingFollowsTheHierarchy()
     {
         Physics2D.gravity = Vector2.Zero;

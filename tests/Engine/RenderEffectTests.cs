@@ -18,6 +18,37 @@ public class RenderEffectTests : EngineTestBase
     }
 
     [Fact]
+    public void Without_a_window_particles_live_and_die_as_they_do_with_one()
+    {
+        // Burst, steady emission, a loop: a run without a window must count the same particles every
+        // frame, so whatever waits for a burst to end waits as long. (Each system draws its own random
+        // numbers, so the lifetimes are kept even here, for two systems to compare.)
+        static List<int> Counts(bool headless)
+        {
+            Runtime.Reset();
+            Application.isHeadless = headless;
+            var p = Burst(b =>
+            {
+                b.burstCount = 8; b.emissionRate = 40; b.duration = 0.5f; b.looping = true;
+                b.lifetime = 0.4f; b.lifetimeVariation = 0f; b.emitRadius = 0.3f; b.gravity = new Vector2(0, -9);
+            });
+            p.transform.position = new Vector3(3, 2, 0);
+            var counts = new List<int>();
+            for (int i = 0; i < 90; i++)
+            {
+                if (i == 40) p.looping = false;
+                Frames(1);
+                counts.Add(p.particleCount * 2 + (p.IsAlive() ? 1 : 0));
+            }
+            return counts;
+        }
+        var drawn = Counts(headless: false);
+        Assert.Equal(drawn, Counts(headless: true));
+        Assert.Contains(drawn, c => c > 1);
+        Assert.Equal(0, drawn[^1]);
+    }
+
+    [Fact]
     public void A_burst_emits_at_once_lives_its_lifetime_in_game_time_then_stops_playing()
     {
         var p = Burst(b => { b.burstCount = 12; b.lifetime = 0.5f; b.lifetimeVariation = 0; b.duration = 0.2f; });

@@ -314,6 +314,26 @@ public class UIPointerTests : UITestBase
         Assert.True(list.verticalNormalizedPosition < 1f);
     }
 
+    [Fact]
+    public void WithoutAReportedPointerNothingIsUnderItUntilTheFirstReport()
+    {
+        var canvas = UIFactory.Canvas();
+        var screen = UIFactory.Image("Screen", canvas.transform, Vector2.Zero, new Vector2(1920, 1080));
+        screen.gameObject.AddComponent<PointerProbe>();
+        var mover = screen.gameObject.AddComponent<MoveCounter>();
+        for (int i = 0; i < 3; i++) Runtime.Frame(1f / 60);
+        Assert.False(EventSystem.current.IsPointerOverGameObject());
+        Assert.Empty(PointerProbe.Journal);
+
+        // The first report answers at once, and is a move from where the unreported pointer rested.
+        PointerSim.Move(Mid);
+        Assert.True(EventSystem.current.IsPointerOverGameObject());
+        Assert.Same(screen.gameObject, EventSystem.current.pointer.pointerCurrentRaycast.gameObject);
+        Assert.Equal(1, mover.Moves);
+        PointerSim.Click(Mid);
+        Assert.Equal(new[] { "Screen.Enter", "Screen.Down", "Screen.Up", "Screen.Click" }, PointerProbe.Journal);
+    }
+
     private sealed class MoveCounter : Behaviour, IPointerMoveHandler
     {
         public int Moves;

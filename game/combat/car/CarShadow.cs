@@ -35,6 +35,8 @@ public class CarShadow : Behaviour
             gameObject.SetActive(false);
             return;
         }
+        // Only a picture moves: a run without a window skips it, and the first drawn frame places it afresh.
+        if (Application.isHeadless) return;
         var p = pilot.position;
         transform.position = new Vector3(p.X, YPos, p.Z);
     }

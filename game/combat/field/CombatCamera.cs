@@ -68,8 +68,21 @@ public class CombatCamera : Behaviour
     /// </summary>
     public static void KeepCarsInView(List<CameraTargetGroup.Target> members, IReadOnlyCollection<Transform> carPilots, float aspect, float maxSize, float padding)
     {
-        bool Alive(Transform? t) => t != null && !t.IsDestroyed && t.gameObject.activeInHierarchy && !t.gameObject.IsDestroyPending;
-        var live = members.Where(m => Alive(m.target) && carPilots.Contains(m.target!)).OrderBy(m => m.target!.position.Y).ToList();
+        // Runs every frame: kept lists, no LINQ, no closures on the heap.
+        var live = t_live ??= new List<CameraTargetGroup.Target>();
+        var liveY = t_liveY ??= new List<float>();
+        live.Clear();
+        liveY.Clear();
+        foreach (var m in members)
+        {
+            if (!Alive(m.target) || !carPilots.Contains(m.target!)) continue;
+            // The live pilots from the lowest up; pilots at the same height keep the members' order.
+            float y = m.target!.position.Y;
+            int at = live.Count;
+            while (at > 0 && liveY[at - 1].CompareTo(y) > 0) at--;
+            live.Insert(at, m);
+            liveY.Insert(at, y);
+        }
         if (live.Count == 0)
         {
             foreach (var m in members) m.weight = MemberWeight;
@@ -86,12 +99,25 @@ public class CombatCamera : Behaviour
             (x0, y0, x1, y1) = (nx0, ny0, nx1, ny1);
             return true;
         }
-        var counted = new HashSet<CameraTargetGroup.Target>(ReferenceEqualityComparer.Instance);
+        // Weights are not read while the view is fitted, so a member counts from the moment it fits.
+        foreach (var m in members) m.weight = 0f;
         for (int i = 0; i < live.Count; i++)
-            if (Fits(live[i], first: i == 0)) counted.Add(live[i]);
+            if (Fits(live[i], first: i == 0)) live[i].weight = MemberWeight;
         foreach (var m in members)
-            if (!live.Contains(m) && Alive(m.target) && Fits(m, first: false)) counted.Add(m);
-        foreach (var m in members) m.weight = counted.Contains(m) ? MemberWeight : 0f;
+            if (!IsLive(live, m) && Alive(m.target) && Fits(m, first: false)) m.weight = MemberWeight;
+        live.Clear();
+    }
+
+    [ThreadStatic] private static List<CameraTargetGroup.Target>? t_live;
+    [ThreadStatic] private static List<float>? t_liveY;
+
+    private static bool Alive(Transform? t) => t != null && !t.IsDestroyed && t.gameObject.activeInHierarchy && !t.gameObject.IsDestroyPending;
+
+    private static bool IsLive(List<CameraTargetGroup.Target> live, CameraTargetGroup.Target m)
+    {
+        for (int i = 0; i < live.Count; i++)
+            if (ReferenceEquals(live[i], m)) return true;
+        return false;
     }
 
     /// <summary>The ground mark under the middle of the live cars.</summary>

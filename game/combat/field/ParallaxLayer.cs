@@ -27,6 +27,8 @@ public class ParallaxLayer : Behaviour
 
     public override void LateUpdate()
     {
+        // Only the backdrop moves: a run without a window skips it, and the first drawn frame places it afresh.
+        if (Application.isHeadless) return;
         var cam = Camera.main;
         if (!Exists(cam)) return;
         var c = cam!.transform.position;

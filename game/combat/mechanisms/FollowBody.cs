@@ -10,7 +10,11 @@ public class FollowBody : Behaviour
 {
     public Transform? Target;
 
-    public override void LateUpdate() => Follow();
+    // Only a picture moves: a run without a window skips it, and the first drawn frame follows afresh.
+    public override void LateUpdate()
+    {
+        if (!Application.isHeadless) Follow();
+    }
 
     public override void OnEnable() => Follow();
 

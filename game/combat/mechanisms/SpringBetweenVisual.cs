@@ -30,7 +30,8 @@ public class SpringBetweenVisual : Behaviour
 
     public override void Update()
     {
-        if (!EngineObject.Exists(P1) || !EngineObject.Exists(P2)) return;
+        // Only a picture: a run without a window skips it, and the first drawn frame stretches it afresh.
+        if (Application.isHeadless || !EngineObject.Exists(P1) || !EngineObject.Exists(P2)) return;
         var a = P1!.position;
         var b = P2!.position;
         var s = transform.localScale;
