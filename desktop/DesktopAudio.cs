@@ -48,6 +48,7 @@ internal sealed class DesktopAudio : IAudioDevice
         {
             fx = new SoundEffect(clip.ToPcm16Bytes(), clip.frequency, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             clip.Handle = fx;
+            clip.ReleaseSamples(); // the device holds them now
         }
         var inst = fx.CreateInstance();
         inst.IsLooped = loop;

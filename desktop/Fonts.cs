@@ -1,14 +1,17 @@
 using Engine;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework;
 
 namespace Desktop;
 
 /// <summary>
 /// One FontStashSharp font system per engine <see cref="Font"/> (kept in its GpuHandle), glyphs in
-/// straight alpha to match the sprite blending. Every system also holds the fallback fonts (the fonts
-/// folder's "fallback" folder: Chinese, Japanese and Korean), which draw the glyphs the font lacks. Sizes are rounded to whole pixels, the rest made up by
-/// scaling, so a handful of glyph sizes serve all text.
+/// straight alpha to match the sprite blending. A system takes the fallback fonts (the fonts folder's
+/// "fallback" folder: Chinese, Japanese and Korean), which draw the glyphs the font lacks, when the first
+/// text with such a glyph comes: they are large and most players never need them. Sizes are rounded to
+/// whole pixels, the rest made up by scaling, so a handful of glyph sizes serve all text.
 /// </summary>
 internal static class Fonts
 {
@@ -69,7 +72,8 @@ internal static class Fonts
         Log.Warning("No font found: text is not drawn.");
     }
 
-    public static FontSystem? SystemOf(Font? font)
+    /// <summary>The font system of a font (the default one for null), with the fallback fonts if <paramref name="text"/> needs them.</summary>
+    public static FontSystem? SystemOf(Font? font, string? text = null)
     {
         font ??= Font.Default;
         if (font == null)
@@ -77,29 +81,92 @@ internal static class Fonts
             if (!_warnedNoFont) { _warnedNoFont = true; Log.Warning("Text without a font: nothing drawn."); }
             return null;
         }
-        if (font.GpuHandle is FontSystem fs) return fs;
         if (font.GpuHandle is BrokenFont) return null;
-        try
+        if (font.GpuHandle is not LoadedFont loaded)
         {
-            fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 });
-            fs.AddFont(font.Data);
-            foreach (var (path, data) in Fallbacks)
+            try
             {
-                try { fs.AddFont(data); }
-                catch (Exception e) { Log.Error($"Fallback font '{path}' could not be loaded: {e.Message}"); }
+                var settings = new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 };
+                // The loader FontStashSharp would make itself, kept, so the font's face can be asked too.
+                var loader = new KeepingLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings
+                {
+                    KernelWidth = settings.KernelWidth,
+                    KernelHeight = settings.KernelHeight,
+                    UseOldRasterizer = settings.StbTrueTypeUseOldRasterizer,
+                }));
+                settings.FontLoader = loader;
+                var fs = new FontSystem(settings);
+                fs.AddFont(font.Data);
+                font.GpuHandle = loaded = new LoadedFont(fs, loader.Last!);
             }
-            font.GpuHandle = fs;
-            return fs;
+            catch (Exception e)
+            {
+                Log.Error($"Font '{font.name}' could not be loaded: {e.Message}");
+                font.GpuHandle = new BrokenFont();
+                return null;
+            }
         }
-        catch (Exception e)
+        if (text != null && !loaded.WithFallbacks && !loaded.Covers(text)) AddFallbacks(loaded);
+        return loaded.System;
+    }
+
+    /// <summary>
+    /// Gives a system the fallback fonts, before it was ever asked for a glyph its own font lacks (it would
+    /// remember that glyph as missing).
+    /// </summary>
+    private static void AddFallbacks(LoadedFont loaded)
+    {
+        loaded.WithFallbacks = true;
+        foreach (var (path, data) in Fallbacks)
         {
-            Log.Error($"Font '{font.name}' could not be loaded: {e.Message}");
-            font.GpuHandle = new BrokenFont();
-            return null;
+            try { loaded.System.AddFont(data); }
+            catch (Exception e) { Log.Error($"Fallback font '{path}' could not be loaded: {e.Message}"); }
         }
     }
 
+    /// <summary>Whether a system took the fallback fonts (tests).</summary>
+    public static bool HasFallbacks(Font font) => font.GpuHandle is LoadedFont { WithFallbacks: true };
+
     private sealed class BrokenFont { }
+
+    /// <summary>Loads faces as the inner loader does and keeps the last (a face holds its own copy of the font file).</summary>
+    private sealed class KeepingLoader : IFontLoader
+    {
+        private readonly IFontLoader _inner;
+        public IFontSource? Last;
+        public KeepingLoader(IFontLoader inner) { _inner = inner; }
+        public IFontSource Load(byte[] data) => Last = _inner.Load(data);
+    }
+
+    /// <summary>A font's system and its own face, which says which characters it draws (remembered for the first plane).</summary>
+    private sealed class LoadedFont
+    {
+        public readonly FontSystem System;
+        private readonly IFontSource _own;
+        private readonly ulong[] _known = new ulong[65536 / 64];
+        public bool WithFallbacks;
+
+        public LoadedFont(FontSystem system, IFontSource own)
+        {
+            System = system;
+            _own = own;
+        }
+
+        /// <summary>Whether the font itself has a glyph for every character of the text (control characters aside).</summary>
+        public bool Covers(string text)
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                char c = text[i];
+                if (c < ' ' || (_known[c >> 6] & (1UL << (c & 63))) != 0) continue;
+                int cp = c;
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
+                if (_own.GetGlyphId(cp) is not > 0) return false;
+                if (cp < 65536) _known[cp >> 6] |= 1UL << (cp & 63);
+            }
+            return true;
+        }
+    }
 
     /// <summary>The whole-pixel size a font is rasterised at for a wanted size, and the scale that makes up the rest.</summary>
     public static (int pixels, float scale) Quantise(float size)
@@ -109,10 +176,11 @@ internal static class Fonts
         return (px, size / px);
     }
 
-    public static SpriteFontBase? Get(Font? font, float size, out float scale)
+    /// <summary>The font at a size for drawing or measuring <paramref name="text"/> (null: its line height only).</summary>
+    public static SpriteFontBase? Get(Font? font, float size, string? text, out float scale)
     {
         scale = 0;
-        var fs = SystemOf(font);
+        var fs = SystemOf(font, text);
         var (px, s) = Quantise(size);
         if (fs == null || px == 0) return null;
         scale = s;
@@ -125,7 +193,7 @@ internal sealed class FontMeasurer : ITextMeasurer
 {
     public Vector2 Measure(Font? font, float size, string text)
     {
-        var f = Fonts.Get(font, size, out float scale);
+        var f = Fonts.Get(font, size, text, out float scale);
         if (f == null) return TextMetrics.Fallback.Measure(font, size, text);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, f.LineHeight * scale);
         var m = f.MeasureString(text);
@@ -134,7 +202,7 @@ internal sealed class FontMeasurer : ITextMeasurer
 
     public float LineHeight(Font? font, float size)
     {
-        var f = Fonts.Get(font, size, out float scale);
+        var f = Fonts.Get(font, size, null, out float scale);
         return f == null ? TextMetrics.Fallback.LineHeight(font, size) : f.LineHeight * scale;
     }
 }

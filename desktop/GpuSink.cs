@@ -208,13 +208,13 @@ internal sealed class GpuSink : IDrawSink, IDisposable
     public void DrawText(Font? font, float size, string text, Vector2 topLeft, Color color, float rotationDegrees = 0f, float scale = 1f)
     {
         if (!_begun || string.IsNullOrEmpty(text) || color.A == 0) return;
-        var f = Fonts.Get(font, size * scale * _textScale, out float residual);
+        var f = Fonts.Get(font, size * scale * _textScale, text, out float residual);
         if (f == null) return;
         // Glyph advances round to whole pixels at the size drawn, which can make a line wider than the layout
         // measured it at its own size (Chinese and Japanese by a twentieth at small sizes): such a line is
         // drawn that much smaller, so that it stays in the box it was laid out for.
         float drawn = f.MeasureString(text).X * residual;
-        if (drawn > 0 && Fonts.Get(font, size, out float laidScale) is { } laid)
+        if (drawn > 0 && Fonts.Get(font, size, text, out float laidScale) is { } laid)
         {
             float wanted = laid.MeasureString(text).X * laidScale * scale * _textScale;
             if (drawn > wanted) residual *= wanted / drawn;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime;
 using Engine;
 
 namespace Desktop;
@@ -37,6 +38,11 @@ internal static class Host
         {
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
+        }
+        if (!options.Headless)
+        {
+            StartJitProfile(options.DataDir);
+            HoldCollectionsUntilFirstScene();
         }
         using var stopSignals = StopSignals.Install();
         Prepare(options);
@@ -80,15 +86,62 @@ internal static class Host
                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>The file in the data folder where a windowed run records which methods its start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Compiles on other threads, from the start, the methods the last run's start compiled (the runtime's
+    /// start-up profile, kept in an existing data folder), and records this run's for the next: most of the
+    /// time before the first frame went to compiling methods. Without the folder (a first run) there is none.
+    /// </summary>
+    private static void StartJitProfile(string? dataDir)
+    {
+        try
+        {
+            DataPaths.Override = dataDir;
+            string folder = DataPaths.Folder;
+            if (!Directory.Exists(folder)) return;
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+    }
+
+    /// <summary>What the start may allocate before its first scene shows without a collection (it takes about 30 MB).</summary>
+    private const long StartAllocationBudget = 64L << 20;
+
+    /// <summary>
+    /// The start reads content and builds the first scene, some 30 MB of objects that nearly all live until the
+    /// scene is built: a collection in the middle of it copies them all and holds every thread (30 ms and more,
+    /// before anything shows). So none runs until the first scene's first frame, which collects everything at
+    /// once; past the budget the runtime collects as usual.
+    /// </summary>
+    private static void HoldCollectionsUntilFirstScene()
+    {
+        try { GC.TryStartNoGCRegion(StartAllocationBudget); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { }
+    }
+
+    private static void CollectBuildGarbage()
+    {
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { } // the budget ran out: the runtime collected already
+        }
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+    }
+
     /// <summary>Everything before the first scene loads.</summary>
     public static void Prepare(HostOptions options)
     {
         Runtime.Reset();
         // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
         SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
-        // Building a scene leaves megabytes of parsed content behind: collect it while the scene change
-        // hides the pause, and give the emptied memory back to the system.
-        SceneManager.sceneLoaded += (_, _) => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+        // Building a scene leaves megabytes of parsed content behind: collect it in the scene's first frame,
+        // where the pause counts as the scene's own time, not before it shows, and give the emptied
+        // memory back to the system.
+        SceneManager.sceneLoaded += (_, _) => Dispatcher.PostNextFrame(CollectBuildGarbage);
         if (options.Seed is { } seed) Rng.InitState(seed);
         if (options.DataDir is { } dir)
         {

@@ -10,18 +10,23 @@ public static class Wav
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) { Log.Error($"Sound '{path}' could not be read: {e.Message}"); return null; }
-        return Decode(name, bytes, path);
+        return Decode(name, bytes, path, () => File.Exists(path) ? File.ReadAllBytes(path) : null);
     }
 
-    /// <summary>A clip from WAV bytes; null (logged) for a damaged or unsupported file.</summary>
-    public static AudioClip? Decode(string name, byte[] data, string? source = null)
+    /// <summary>
+    /// A clip from WAV bytes; null (logged) for a damaged or unsupported file. With <paramref name="readAgain"/>
+    /// (the same bytes again from where they came) only the format is read now: the samples are decoded when
+    /// they are first asked for, and may be let go once the audio device holds its copy.
+    /// </summary>
+    public static AudioClip? Decode(string name, byte[] data, string? source = null, Func<byte[]?>? readAgain = null)
     {
         string where = source ?? name;
         try
         {
-            var r = Read(data, out int channels, out int rate);
-            if (r == null) { Log.Error($"Sound '{where}' is not a WAV file this game can play."); return null; }
-            return new AudioClip(name, r, channels, rate);
+            if (Format(data) is not { } f) { Log.Error($"Sound '{where}' is not a WAV file this game can play."); return null; }
+            if (readAgain != null)
+                return new AudioClip(name, f.OutChannels, f.Rate, f.Frames * f.OutChannels, () => readAgain() is { } b && Format(b) is { } again ? Samples(b, again) : null);
+            return new AudioClip(name, Samples(data, f), f.OutChannels, f.Rate);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException)
         {
@@ -30,12 +35,16 @@ public static class Wav
         }
     }
 
-    private static short[]? Read(byte[] d, out int outChannels, out int rate)
+    private readonly record struct WavFormat(int Channels, int Bits, bool IsFloat, int Rate, int DataAt, int Frames)
     {
-        outChannels = 0;
-        rate = 0;
+        public int OutChannels => Math.Min(Channels, 2);
+    }
+
+    /// <summary>The format and where the samples are; null for what this game cannot play.</summary>
+    private static WavFormat? Format(byte[] d)
+    {
         if (d.Length < 12 || Tag(d, 0) != "RIFF" || Tag(d, 8) != "WAVE") return null;
-        int format = 0, channels = 0, bits = 0;
+        int format = 0, channels = 0, bits = 0, rate = 0;
         int dataAt = -1, dataLen = 0;
         int p = 12;
         while (p + 8 <= d.Length)
@@ -63,11 +72,14 @@ public static class Wav
         bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
         bool flt = format == 3 && bits == 32;
         if (!pcm && !flt) return null;
-        int bytesPer = bits / 8;
-        int frames = dataLen / (bytesPer * channels);
-        outChannels = Math.Min(channels, 2);
-        var result = new short[frames * outChannels];
-        for (int f = 0; f < frames; f++)
+        return new WavFormat(channels, bits, flt, rate, dataAt, dataLen / (bits / 8 * channels));
+    }
+
+    private static short[] Samples(byte[] d, WavFormat f)
+    {
+        int bytesPer = f.Bits / 8, channels = f.Channels, outChannels = f.OutChannels;
+        var result = new short[f.Frames * outChannels];
+        for (int fr = 0; fr < f.Frames; fr++)
         {
             for (int oc = 0; oc < outChannels; oc++)
             {
@@ -76,12 +88,12 @@ public static class Wav
                 int n = 0;
                 for (int c = oc; c < channels; c += outChannels)
                 {
-                    int at = dataAt + (f * channels + c) * bytesPer;
-                    sum += Sample(d, at, bits, flt);
+                    int at = f.DataAt + (fr * channels + c) * bytesPer;
+                    sum += Sample(d, at, f.Bits, f.IsFloat);
                     n++;
                 }
                 float v = Math.Clamp(sum / Math.Max(1, n), -1f, 1f);
-                result[f * outChannels + oc] = (short)MathF.Round(v * short.MaxValue);
+                result[fr * outChannels + oc] = (short)MathF.Round(v * short.MaxValue);
             }
         }
         return result;

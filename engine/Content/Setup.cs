@@ -52,7 +52,7 @@ public static class EngineSetup
     private static AudioClip? LoadClip(CatalogEntry entry)
     {
         var bytes = Assets.LoadBytes(entry.Address);
-        return bytes == null ? null : Wav.Decode(entry.Name, bytes, entry.Address);
+        return bytes == null ? null : Wav.Decode(entry.Name, bytes, entry.Address, () => Assets.LoadBytes(entry.Address));
     }
 
     /// <summary>The address of a scene file: "Scenes/" + its name.</summary>

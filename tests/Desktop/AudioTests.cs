@@ -103,6 +103,40 @@ public class AudioTests : EngineTestBase
         for (int i = 0; i < clip.Samples.Length; i += 97) Assert.InRange(back.Samples[i] - clip.Samples[i], -1, 1);
     }
 
+    [Fact]
+    public void A_clip_from_a_file_decodes_when_first_used_and_again_after_a_release_and_code_clips_keep_theirs()
+    {
+        var dir = Directory.CreateTempSubdirectory("ormund-sounds").FullName;
+        try
+        {
+            var tone = AudioClip.Tone("x", 440, 0.2f, 0.5f, 8000);
+            string path = Path.Combine(dir, "S_Music.wav");
+            File.WriteAllBytes(path, Wav.Encode(tone));
+            var decoded = Wav.Decode("S_Music", Wav.Encode(tone))!.Samples;
+            var clip = Wav.Load(path)!;
+            Assert.False(clip.HasSamples);
+            Assert.Equal((0.2f, 1, 8000), (clip.length, clip.channels, clip.frequency));
+            Assert.Equal(decoded, clip.Samples);
+
+            var first = clip.Samples;
+            clip.ReleaseSamples();
+            Assert.False(clip.HasSamples);
+            Assert.NotSame(first, clip.Samples);
+            Assert.Equal(decoded, clip.Samples);
+
+            // Gone from the disk once released: silence of the same length, and an error.
+            clip.ReleaseSamples();
+            File.Delete(path);
+            Assert.Equal(new short[tone.Samples.Length], clip.Samples);
+            Assert.True(Log.Has(LogLevel.Error, "Sound 'S_Music' could not be decoded"));
+
+            var made = tone.Samples;
+            tone.ReleaseSamples();
+            Assert.Same(made, tone.Samples);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static byte[] WavBytes(short format, short channels, int rate, short bits, byte[] data)
     {
         using var ms = new MemoryStream();
