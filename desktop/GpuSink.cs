@@ -214,7 +214,7 @@ internal sealed class GpuSink : IDrawSink, IDisposable
         // measured it at its own size (Chinese and Japanese by a twentieth at small sizes): such a line is
         // drawn that much smaller, so that it stays in the box it was laid out for.
         float drawn = f.MeasureString(text).X * residual;
-        if (drawn > 0 && Fonts.Get(font, size, text, out float laidScale) is { } laid)
+        if (drawn > 0 && Fonts.Get(font, size, null, out float laidScale) is { } laid)
         {
             float wanted = laid.MeasureString(text).X * laidScale * scale * _textScale;
             if (drawn > wanted) residual *= wanted / drawn;

@@ -339,14 +339,13 @@ internal sealed class World
         foreach (var c in go._transform._children) MarkDying(c.gameObject);
     }
 
-    // Kept copies of a dying object's components and children (a hook may add or remove some), one per
-    // level of the hierarchy, so a destroy allocates nothing.
-    private static readonly Stack<List<Component>> DyingComponents = new();
-    private static readonly Stack<List<Transform>> DyingChildren = new();
-
+    /// <summary>
+    /// OnDestroy of the object's awake behaviours, then of its children's, each over a copy of the list as it
+    /// stood (a hook may add or remove some); the copies are borrowed, so a destroy allocates nothing.
+    /// </summary>
     private static void CallDestroyHooks(GameObject go)
     {
-        var comps = DyingComponents.Count > 0 ? DyingComponents.Pop() : new List<Component>();
+        var comps = ListPool<Component>.Rent();
         comps.AddRange(go._components);
         try
         {
@@ -356,22 +355,14 @@ internal sealed class World
                     try { b.OnDestroy(); } catch (Exception e) { Log.Exception(e, b); }
                 }
         }
-        finally
-        {
-            comps.Clear();
-            DyingComponents.Push(comps);
-        }
-        var children = DyingChildren.Count > 0 ? DyingChildren.Pop() : new List<Transform>();
+        finally { ListPool<Component>.Return(comps); }
+        var children = ListPool<Transform>.Rent();
         children.AddRange(go._transform._children);
         try
         {
             foreach (var c in children) CallDestroyHooks(c.gameObject);
         }
-        finally
-        {
-            children.Clear();
-            DyingChildren.Push(children);
-        }
+        finally { ListPool<Transform>.Return(children); }
     }
 
     private void FinishDestroy(GameObject go)

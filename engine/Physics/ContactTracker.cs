@@ -250,7 +250,7 @@ internal sealed class ContactTracker
     private static void SendTo(GameObject go, Message m, Collider2D? other, Collision2D? collision)
     {
         if (!ObjectLive(go)) return;
-        var receivers = Buffers.Count > 0 ? Buffers.Pop() : new List<Behaviour>(4);
+        var receivers = ListPool<Behaviour>.Rent();
         try
         {
             var components = go.Components;
@@ -274,15 +274,8 @@ internal sealed class ContactTracker
                 catch (Exception ex) { Log.Exception(ex, b); }
             }
         }
-        finally
-        {
-            receivers.Clear();
-            Buffers.Push(receivers);
-        }
+        finally { ListPool<Behaviour>.Return(receivers); }
     }
-
-    /// <summary>Receiver lists kept for reuse (a callback may cause another send while one is under way).</summary>
-    private static readonly Stack<List<Behaviour>> Buffers = new();
 
     /// <summary>For each behaviour type, a bit for each contact message it overrides.</summary>
     private static readonly ConcurrentDictionary<Type, int> ListenMasks = new();

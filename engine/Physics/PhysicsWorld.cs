@@ -227,7 +227,7 @@ internal sealed class PhysicsWorld
     private static void Drain<T>(List<T> queue, Action<T> sync) where T : PhysicsComponent2D
     {
         if (queue.Count == 0) return;
-        var batch = Batches<T>.Free.Count > 0 ? Batches<T>.Free.Pop() : new List<T>();
+        var batch = ListPool<T>.Rent();
         try
         {
             while (queue.Count > 0)
@@ -242,17 +242,7 @@ internal sealed class PhysicsWorld
                 batch.Clear();
             }
         }
-        finally
-        {
-            batch.Clear();
-            Batches<T>.Free.Push(batch);
-        }
-    }
-
-    /// <summary>Lists a drain works through, kept for the next one.</summary>
-    private static class Batches<T>
-    {
-        public static readonly Stack<List<T>> Free = new();
+        finally { ListPool<T>.Return(batch); }
     }
 
     private void DrainMass()

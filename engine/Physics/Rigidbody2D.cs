@@ -586,10 +586,16 @@ public sealed class Rigidbody2D : PhysicsComponent2D
         float a = b.Rotation;
         var t = transform;
         bool unchanged = t._poseStamp == _recStamp;
-        var m = t.localToWorldMatrix;
-        float seen = unchanged ? _recAngle : PoseMath.VisualAngle(m);
+        float seen = _recAngle;
+        bool carried = false;
+        if (!unchanged)
+        {
+            var m = t.localToWorldMatrix;
+            seen = PoseMath.VisualAngle(m);
+            carried = m.M41 != _recX || m.M42 != _recY || seen != _recAngle;
+        }
         // Unmoved, and not carried along by a parent that is a body itself: nothing to write.
-        if (!force && p == _lastPosition && a == _lastAngle && (unchanged || (m.M41 == _recX && m.M42 == _recY && seen == _recAngle))) return;
+        if (!force && p == _lastPosition && a == _lastAngle && !carried) return;
         float turn = PoseMath.Wrap(_refVisual + (a - _refAngle) - seen);
         var parent = t.parent;
         var rotation = t.localRotation;
