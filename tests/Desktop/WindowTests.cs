@@ -195,7 +195,7 @@ public class HostTests
     [Fact]
     public void The_window_size_and_the_gallery_folder_are_read_from_the_command_line()
     {
-        var o = global::Engine.HostOptions.Parse(new[] { "--window", "1920x1080", "--gallery", "pictures" });
+        var o = global::Desktop.HostOptions.Parse(new[] { "--window", "1920x1080", "--gallery", "pictures" });
         Assert.Empty(o.Errors);
         Assert.Equal((1920, 1080), o.Window);
         Assert.Equal("pictures", o.Gallery);

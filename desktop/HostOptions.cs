@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Desktop;
 
 /// <summary>
 /// The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR,

@@ -1,0 +1,71 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Wires the engine's parts together for a real run: asset completions on later frames, prefab and
+/// configuration loading by address, scene files from the catalogue, component types from the game's
+/// own assemblies, and the preference store in the data folder.
+/// </summary>
+public static class EngineSetup
+{
+    /// <summary>Everything but the preference store; safe to call again (tests call it after a reset).</summary>
+    public static void InstallContent(params Assembly[] gameAssemblies)
+    {
+        Assets.PostToNextFrame = Dispatcher.PostNextFrame;
+        PrefabJson.AssetResolver = ResolveAsset;
+        foreach (var a in gameAssemblies) PrefabJson.AllowAssembly(a);
+        Assets.RegisterLoader<GameObject>(LoadPrefab, go => EngineObject.DestroyImmediate(go));
+        Assets.RegisterLoader<AudioClip>(LoadClip);
+        SceneManager.FallbackBuilder = SceneFromCatalog;
+    }
+
+    /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>), writing every change within a second.</summary>
+    public static void InstallPrefs(string? dataDir)
+    {
+        if (Prefs.Store is FilePrefsStore old)
+        {
+            old.Save();
+            old.DisableAutoSave();
+        }
+        DataPaths.Override = dataDir;
+        var store = FilePrefsStore.InDataFolder();
+        store.EnableAutoSave(FilePrefsStore.DefaultAutoSaveDelay);
+        Prefs.Store = store;
+    }
+
+    private static object? ResolveAsset(string address, Type type)
+    {
+        if (typeof(ConfigAsset).IsAssignableFrom(type)) return ConfigAssets.Load(address, type);
+        // A field typed as a component names a prefab template: the reader takes the component from it.
+        if (typeof(Component).IsAssignableFrom(type)) return Assets.Load(address, typeof(GameObject));
+        return Assets.Load(address, type);
+    }
+
+    private static GameObject? LoadPrefab(CatalogEntry entry)
+    {
+        var json = Assets.LoadText(entry.Address);
+        return json == null ? null : PrefabJson.BuildTemplate(json, entry.Address);
+    }
+
+    /// <summary>A sound file ("S_Click" is sounds/S_Click.wav) as a clip named after its address.</summary>
+    private static AudioClip? LoadClip(CatalogEntry entry)
+    {
+        var bytes = Assets.LoadBytes(entry.Address);
+        return bytes == null ? null : Wav.Decode(entry.Name, bytes, entry.Address, () => Assets.LoadBytes(entry.Address));
+    }
+
+    /// <summary>The address of a scene file: "Scenes/" + its name.</summary>
+    public static string SceneAddress(string name) => "Scenes/" + name;
+
+    private static Action<Scene>? SceneFromCatalog(string name)
+    {
+        string address = SceneAddress(name);
+        if (!Catalog.Contains(address)) return null;
+        return _ =>
+        {
+            var json = Assets.LoadText(address);
+            if (json != null) PrefabJson.BuildScene(json, address);
+        };
+    }
+}
