@@ -9,7 +9,7 @@ namespace Desktop;
 /// </summary>
 public sealed class GalleryShot
 {
-    private readonly List<(float seconds, Func<bool>? until, Action? act)> _steps = new();
+    private readonly List<(float seconds, Func<bool>? until, Func<bool>? keep, Action? act)> _steps = new();
 
     public GalleryShot(string name, string scene)
     {
@@ -34,23 +34,27 @@ public sealed class GalleryShot
     /// <summary>From this step on, the stand-ins wait for a choice on their overlays, as in a played game.</summary>
     public GalleryShot WithOverlays() => Do(() => Services.Interactive = true);
 
-    /// <summary>Lets this much game time pass.</summary>
-    public GalleryShot Wait(float seconds)
+    /// <summary>Lets this much game time pass; with <paramref name="keep"/>, as in <see cref="Until"/>.</summary>
+    public GalleryShot Wait(float seconds, Func<bool>? keep = null)
     {
-        _steps.Add((seconds, null, null));
+        _steps.Add((seconds, null, keep, null));
         return this;
     }
 
-    /// <summary>Lets game time pass until the condition holds (at most <paramref name="max"/> seconds).</summary>
-    public GalleryShot Until(Func<bool> condition, float max = 20f)
+    /// <summary>
+    /// Lets game time pass until the condition holds (at most <paramref name="max"/> seconds). With
+    /// <paramref name="keep"/>, the state the picture needs must hold on every frame on the way: the picture
+    /// fails as soon as it does not (a fight that ended before its middle, say).
+    /// </summary>
+    public GalleryShot Until(Func<bool> condition, float max = 20f, Func<bool>? keep = null)
     {
-        _steps.Add((max, condition, null));
+        _steps.Add((max, condition, keep, null));
         return this;
     }
 
     public GalleryShot Do(Action act)
     {
-        _steps.Add((0, null, act));
+        _steps.Add((0, null, null, act));
         return this;
     }
 
@@ -61,7 +65,7 @@ public sealed class GalleryShot
     internal bool Play(float step)
     {
         bool met = true;
-        foreach (var (seconds, until, act) in _steps)
+        foreach (var (seconds, until, keep, act) in _steps)
         {
             if (act != null)
             {
@@ -73,8 +77,18 @@ public sealed class GalleryShot
             bool done = until == null;
             for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
             {
+                if (keep != null && !Holds(keep))
+                {
+                    Log.Error($"Gallery picture '{Name}': the screen left its state before the picture.");
+                    return false;
+                }
                 if (until != null && Holds(until)) { done = true; break; }
                 Runtime.Frame(step);
+            }
+            if (keep != null && !Holds(keep))
+            {
+                Log.Error($"Gallery picture '{Name}': the screen left its state before the picture.");
+                return false;
             }
             if (!done && until != null && !Holds(until))
             {
@@ -101,21 +115,26 @@ internal static class Gallery
 {
     public const float Step = 1f / 60f;
 
+    /// <summary>Beside the pictures: one line per picture, its name and what the game showed on its frame.</summary>
+    public const string StatesFile = "states.txt";
+
     /// <summary>0 when every picture was written and reached its state, 1 otherwise.</summary>
     public static int Run(GraphicsDevice device, GpuSink sink, HostOptions options, string folder)
     {
         var (width, height) = options.Window ?? (1280, 720);
         string dataRoot = Path.Combine(Path.GetTempPath(), $"ormund-gallery-{Environment.ProcessId}");
         int failed = 0, written = 0;
+        var states = new List<string>();
         try
         {
             Directory.CreateDirectory(folder);
             foreach (var shot in GalleryShots.All())
             {
-                if (!Take(device, sink, options, shot, Path.Combine(dataRoot, shot.Name), width, height, Path.Combine(folder, shot.Name + ".png")))
+                if (!Take(device, sink, options, shot, Path.Combine(dataRoot, shot.Name), width, height, Path.Combine(folder, shot.Name + ".png"), states))
                     failed++;
                 else written++;
             }
+            File.WriteAllLines(Path.Combine(folder, StatesFile), states);
         }
         catch (Exception e)
         {
@@ -133,7 +152,7 @@ internal static class Gallery
     }
 
     private static bool Take(GraphicsDevice device, GpuSink sink, HostOptions options, GalleryShot shot, string dataDir,
-        int width, int height, string path)
+        int width, int height, string path, List<string> states)
     {
         var o = HostOptions.Parse(Array.Empty<string>());
         o.Scene = shot.Scene;
@@ -162,6 +181,7 @@ internal static class Gallery
         // After a closing action one more frame lets its effect pass through layout and tweens; otherwise the
         // picture is of the frame the script stopped at (a pop-up's very first frame, say).
         if (shot.EndsWithAction) Runtime.Frame(Step);
+        states.Add($"{shot.Name}: {string.Join(", ", GalleryState.Describe())}");
         return Screenshot.Take(device, sink, width, height, path) && met;
     }
 }

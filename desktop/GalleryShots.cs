@@ -35,7 +35,13 @@ public static class GalleryShots
     private static GalleryShot EndScreen(string name, string scene = CombatEndTestScene.SceneName) =>
         new GalleryShot(name, scene).Until(() => FightReady);
 
-    private static UIRewardRoulette? Roulette => CombatGameMode.Exist ? CombatGameMode.I.UI?.RRoulette as UIRewardRoulette : null;
+    private static UIRewardRoulette? Roulette => GalleryState.Roulette;
+
+    private static float Elapsed => CombatGameMode.Exist ? CombatGameMode.I.ElpasedTime : 0f;
+
+    /// <summary>The roulette gave its answer to the end screen, which then puts the title and the road away.</summary>
+    private static bool RouletteAnswered => GalleryState.ShownEndScreen is { } end && Roulette is not { bRunning: true }
+        && end.ResultLabel != null && !end.ResultLabel.gameObject.activeSelf;
 
     public static IEnumerable<GalleryShot> All()
     {
@@ -76,19 +82,23 @@ public static class GalleryShots
         yield return new GalleryShot("34-rate-us", RateUsTestScreen.SceneName).Wait(1.5f);
 
         yield return InFight("40-fight-start").Wait(0.5f);
-        yield return InFight("41-fight-mid").Wait(8f);
+        // The middle of a fight, whatever its length: once a car has lost a part (or a few seconds in), with
+        // both pilots alive on every frame up to the picture.
+        yield return InFight("41-fight-mid").Until(() => Elapsed >= 6f || (Elapsed >= 2.5f && GalleryState.PartsLost(0) + GalleryState.PartsLost(1) > 0),
+            30f, keep: () => GalleryState.MidFight);
         yield return new GalleryShot("42-fight-toast", CombatHudTestScene.SceneName).Until(() => FightReady).Wait(1.5f);
         yield return new GalleryShot("43-fight-leave-panel", CombatHudTestScene.LeaveSceneName).Until(() => FightReady).Wait(3f);
 
-        yield return EndScreen("50-end-win-result").Wait(2.2f);
+        // The result and the road filling, before the road's end opens the roulette.
+        yield return EndScreen("50-end-win-result").Until(() => GalleryState.ResultShown).Wait(0.9f, keep: () => Roulette is not { bRunning: true });
         yield return EndScreen("51-end-roulette").Until(() => Roulette is { bRunning: true }).Wait(0.6f);
-        yield return EndScreen("52-end-box-won").Until(() => Roulette is { bRunning: true }).Wait(4f);
-        yield return EndScreen("53-end-open-now").Until(() => Roulette is { bRunning: true }).Wait(4f)
-            .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick()).Wait(1f);
+        // The roulette's box on the end screen, before the open-now pop-up comes.
+        yield return EndScreen("52-end-box-won").Until(() => Roulette is { bRunning: true }).Until(() => RouletteAnswered)
+            .Wait(0.3f, keep: () => !GalleryState.OpenNowShown);
+        yield return EndScreen("53-end-open-now").Until(() => Roulette is { bRunning: true }).Until(() => GalleryState.OpenNowShown)
+            .Wait(2.5f, keep: () => GalleryState.OpenNowShown);
         // The open-now pop-up on the very frame it appears: its texts are already in place.
-        yield return EndScreen("53-end-open-now-first-frame").Until(() => Roulette is { bRunning: true }).Wait(4f)
-            .Do(() => EngineObject.FindObjectOfType<UICombatEnd>()?.OnOKClick())
-            .Until(() => EngineObject.FindObjectOfType<UILootboxesFullPanel>() != null, 3f);
+        yield return EndScreen("53-end-open-now-first-frame").Until(() => Roulette is { bRunning: true }).Until(() => GalleryState.OpenNowShown);
         yield return EndScreen("54-end-box-lost", CombatEndTestScene.DeclineSceneName).Until(() => Roulette is { bRunning: true }).Wait(4f);
         yield return new GalleryShot("55-roulette", RouletteTestScreen.SceneName).Wait(1.5f);
 

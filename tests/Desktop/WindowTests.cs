@@ -132,7 +132,7 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void The_gallery_writes_a_picture_of_every_screen_and_none_is_blank()
+    public void The_gallery_writes_a_picture_of_every_screen_each_in_the_state_its_name_says()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"ormund-gallery-test-{Environment.ProcessId}");
         try
@@ -142,9 +142,11 @@ public class WindowTests
             var names = GalleryShots.All().Select(s => s.Name).ToList();
             Assert.Equal(names.Count, names.Distinct().Count());
             Assert.Equal(names.Order(), Directory.GetFiles(dir, "*.png").Select(Path.GetFileNameWithoutExtension).Order());
+            var pictures = new Dictionary<string, ImageResult>();
             foreach (var name in names)
             {
                 var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, name + ".png")), ColorComponents.RedGreenBlueAlpha);
+                pictures[name] = img;
                 Assert.Equal((1280, 720), (img.Width, img.Height));
                 // Not blank: some colours, and no one colour covers all but a sliver of it.
                 var counts = new Dictionary<int, int>();
@@ -160,11 +162,69 @@ public class WindowTests
                 Assert.True(counts.Values.Max() < samples * 0.99, $"{name}: one colour covers {counts.Values.Max() * 100 / samples}%");
             }
             Assert.DoesNotContain("Gallery picture", output); // no picture missed its state
+
+            // What the game showed on each picture's frame, against what its name promises.
+            var states = File.ReadAllLines(Path.Combine(dir, Gallery.StatesFile))
+                .Select(l => l.Split(':', 2))
+                .ToDictionary(p => p[0], p => p[1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet());
+            Assert.Equal(names.Order(), states.Keys.Order());
+            foreach (var name in names)
+            {
+                var (must, mustNot) = PictureStates.TryGetValue(name, out var expected) ? expected
+                    : name.Contains("lobby") || name.Contains("builder") ? (new[] { GalleryState.Lobby }, Array.Empty<string>())
+                    : (Array.Empty<string>(), Array.Empty<string>());
+                foreach (var fact in must) Assert.True(states[name].Contains(fact), $"{name}: not '{fact}' ({string.Join(", ", states[name])})");
+                foreach (var fact in mustNot) Assert.False(states[name].Contains(fact), $"{name}: '{fact}' ({string.Join(", ", states[name])})");
+            }
+            // The box won and the pop-up that offers to open it are different moments.
+            Assert.True(Difference(pictures["52-end-box-won"], pictures["53-end-open-now-first-frame"]) > 0.05,
+                "52-end-box-won looks like 53-end-open-now-first-frame");
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>The state each picture's name says: facts that must hold on its frame, and facts that must not.</summary>
+    private static readonly Dictionary<string, (string[] must, string[] mustNot)> PictureStates = new()
+    {
+        ["02-consent-form"] = (new[] { GalleryState.ConsentForm }, Array.Empty<string>()),
+        ["03-terms-panel"] = (new[] { GalleryState.TermsPanel }, Array.Empty<string>()),
+        ["12-lobby-offer"] = (new[] { GalleryState.Lobby, "panel UIOfferPanel" }, Array.Empty<string>()),
+        ["15-lobby-settings"] = (new[] { GalleryState.Lobby, "panel UISettingsPanel" }, Array.Empty<string>()),
+        ["23-builder-clear-confirmation"] = (new[] { GalleryState.Lobby, "panel UISureClearPanel" }, Array.Empty<string>()),
+        ["31-lootbox-info"] = (new[] { "panel UILootboxInfoPanel" }, Array.Empty<string>()),
+        ["34-rate-us"] = (new[] { "panel UIRateUs" }, Array.Empty<string>()),
+        ["40-fight-start"] = (new[] { GalleryState.FightRunning, GalleryState.BothPilotsAlive }, Array.Empty<string>()),
+        ["41-fight-mid"] = (new[] { GalleryState.FightRunning, GalleryState.BothPilotsAlive }, new[] { GalleryState.EndScreen }),
+        ["42-fight-toast"] = (new[] { GalleryState.FightRunning }, Array.Empty<string>()),
+        ["50-end-win-result"] = (new[] { GalleryState.EndScreen, GalleryState.ResultTitle, GalleryState.RewardRoad },
+            new[] { GalleryState.RouletteRunning, GalleryState.OpenNowPopup }),
+        ["51-end-roulette"] = (new[] { GalleryState.EndScreen, GalleryState.RouletteRunning }, new[] { GalleryState.OpenNowPopup }),
+        ["52-end-box-won"] = (new[] { GalleryState.EndScreen, GalleryState.BoxWon }, new[] { GalleryState.RouletteRunning, GalleryState.OpenNowPopup }),
+        ["53-end-open-now"] = (new[] { GalleryState.EndScreen, GalleryState.OpenNowPopup }, Array.Empty<string>()),
+        ["53-end-open-now-first-frame"] = (new[] { GalleryState.EndScreen, GalleryState.OpenNowPopup }, Array.Empty<string>()),
+        ["54-end-box-lost"] = (new[] { GalleryState.EndScreen }, new[] { GalleryState.BoxWon, GalleryState.OpenNowPopup, GalleryState.RouletteRunning }),
+        ["60-standin-rewarded-ad"] = (new[] { "overlay AdOverlay" }, Array.Empty<string>()),
+        ["61-standin-store-sheet"] = (new[] { "overlay StoreSheet" }, Array.Empty<string>()),
+        ["62-standin-developer-panel"] = (new[] { "overlay DeveloperPanel" }, Array.Empty<string>()),
+        ["63-standin-offline-ad"] = (new[] { "overlay OfflineAdOverlay" }, Array.Empty<string>()),
+        ["64-standin-offline-claim"] = (new[] { "overlay RewardScreen" }, Array.Empty<string>()),
+    };
+
+    /// <summary>The share of sampled pixels whose colour differs clearly between two pictures of one size.</summary>
+    private static double Difference(ImageResult a, ImageResult b)
+    {
+        int differ = 0, samples = 0;
+        for (int y = 2; y < a.Height; y += 4)
+            for (int x = 2; x < a.Width; x += 4, samples++)
+            {
+                int i = (y * a.Width + x) * 4;
+                int d = Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                if (d > 48) differ++;
+            }
+        return differ / (double)samples;
     }
 
     [DisplayFact]
