@@ -128,10 +128,10 @@ public sealed class ConsentForm : StandInOverlay
     {
         _consent = consent;
         _done = done;
-        Title = "Privacy choices";
-        Body = "This game and its partners use data to show ads and measure them. Allow personalised ads?";
-        AddButton("Consent", () => Choose(true));
-        AddButton("Do not consent", () => Choose(false));
+        Title = Services.Text("SID_CONSENT_TITLE", "Privacy choices");
+        Body = Services.Text("SID_CONSENT_TEXT", "This game and its partners use data to show ads and measure them. Allow personalised ads?");
+        AddButton(Services.Text("SID_CONSENT_YES", "Consent"), () => Choose(true));
+        AddButton(Services.Text("SID_CONSENT_NO", "Do not consent"), () => Choose(false));
     }
 
     public void Choose(bool personalised)

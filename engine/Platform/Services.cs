@@ -69,6 +69,16 @@ public static class Services
         set => _interactive = value;
     }
 
+    /// <summary>
+    /// The game's texts in the player's language, for the stand-ins' own forms (a real consent form speaks
+    /// the player's language): a text id in, its text out; the id itself or nothing when there is none.
+    /// </summary>
+    public static Func<string, string?>? Texts { get; set; }
+
+    /// <summary>The text of <paramref name="id"/> in the player's language, else <paramref name="english"/>.</summary>
+    public static string Text(string id, string english) =>
+        Texts?.Invoke(id) is { Length: > 0 } t && t != id ? t : english;
+
     public static IConsentService Consent => H.Consent;
     public static IAdMediation Ads => H.Ads;
     public static IOfflineAdNetwork OfflineAds => H.OfflineAds;

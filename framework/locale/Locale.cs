@@ -149,6 +149,8 @@ public class Locale : Behaviour
             yield return LoadEnglishFallback();
         }
         I = this;
+        // The stand-ins' own forms (the consent form) speak the player's language too.
+        Services.Texts = static id => GetText(id);
         PassTimePostfixes();
         OnInitDone?.Invoke(success);
     }

@@ -134,26 +134,43 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
         return false;
     }
 
-    public void RestorePurchases()
+    /// <summary>
+    /// Asks the store to deliver earlier purchases again; they arrive as purchase results. <paramref name="done"/>
+    /// hears how it ended: whether the store answered and how many purchases it delivered (0 when none, or
+    /// when the restore could not start).
+    /// </summary>
+    public void RestorePurchases(Action<bool, int>? done = null)
     {
         if (!IsInitialized())
         {
             Log.Warning("[MobileInAppPurchaser] RestorePurchases FAIL. Not initialized.");
+            done?.Invoke(false, 0);
             return;
         }
-        if (!StoreExstensionProvider!.SupportsRestore) return;
+        if (!StoreExstensionProvider!.SupportsRestore)
+        {
+            done?.Invoke(false, 0);
+            return;
+        }
         if (bDebugLogging) Log.Warning("[MobileInAppPurchaser] RestorePurchases started ...");
+        int before = m_restored;
         StoreExstensionProvider.Restore((ok, message) =>
         {
+            int restored = m_restored - before;
             if (ok)
             {
                 if (bDebugLogging) Log.Warning($"[MobileInAppPurchaser] RestorePurchases continuing: {ok}. If no further messages, no purchases available to restore.");
+                done?.Invoke(true, restored);
                 return;
             }
             Log.Error("[MobileInAppPurchaser] RestorePurchases Restoration failed.");
             if (!string.IsNullOrEmpty(message)) Log.Error("[MobileInAppPurchaser] Error: " + message);
+            done?.Invoke(false, restored);
         });
     }
+
+    // Restored purchases granted so far (a restore counts the ones it delivered).
+    private int m_restored;
 
     // ---- the store's notifications ---------------------------------------------------------------
 
@@ -181,6 +198,7 @@ public class MobileInAppPurchaser : Behaviour, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         OnPurchaseResult.Invoke(product);
+        if (product.Restored) m_restored++;
         if (product.Restored) AnalyticsManager.CustomEvent(RestoreEvent, new Dictionary<string, object?> { ["inapp_id"] = product.Id }, false);
         else AnalyticsManager.PaymentSucceed(product);
         return PurchaseProcessingResult.Complete;

@@ -36,13 +36,29 @@ public class UIAdsFreeButton : UIButtonClick, IAdsFreeButton
     }
 }
 
-/// <summary>Asks the store to restore earlier purchases; they arrive as purchase results.</summary>
+/// <summary>
+/// Asks the store to restore earlier purchases; they arrive as purchase results. A toast then tells the
+/// player what came of it: purchases restored, none to restore, or the store could not be reached.
+/// </summary>
 public class UIRestorePurchasesButton : UIButtonClick
 {
+    public const string RestoredKey = "SID_RESTORE_DONE";
+    public const string NothingKey = "SID_RESTORE_NOTHING";
+    public const string FailedKey = "SID_RESTORE_FAILED";
+
     public override void OnButtonClick()
     {
         // Without the purchaser there is nothing to restore from; asking for it would make a bare one.
-        if (Brinvale.MobileInAppPurchaser.Exist) Brinvale.MobileInAppPurchaser.Instance.RestorePurchases();
-        else Log.Warning("[MobileInAppPurchaser] RestorePurchases FAIL. Not initialized.", this);
+        if (Brinvale.MobileInAppPurchaser.Exist) Brinvale.MobileInAppPurchaser.Instance.RestorePurchases(ShowResult);
+        else
+        {
+            Log.Warning("[MobileInAppPurchaser] RestorePurchases FAIL. Not initialized.", this);
+            ShowResult(false, 0);
+        }
     }
+
+    public static string ResultKey(bool ok, int restored) => restored > 0 ? RestoredKey : ok ? NothingKey : FailedKey;
+
+    private static void ShowResult(bool ok, int restored) =>
+        GameSeams.Lobby?.ShowInfoPanel(restored > 0 || ok ? InfoPanelType.ADSFREE : InfoPanelType.ERROR, -1, ResultKey(ok, restored));
 }

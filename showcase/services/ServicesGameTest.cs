@@ -40,8 +40,10 @@ public static class ServicesGameTest
         Stage.StartTexts();
         var canvas = Stage.MainCanvas("ServicesGameTestCanvas");
         UIFactory.Image("Background", canvas.transform, Vector2.Zero, new Vector2(1920, 1080), new Color(40, 72, 120));
-        UIFactory.Text("Caption", canvas.transform, new Vector2(0, 470), new Vector2(1700, 80), "Loading...", 52);
-        var status = UIFactory.Text("Status", canvas.transform, new Vector2(0, -470), new Vector2(1700, 60), "Waiting for consent", 34);
+        UIFactory.Text("Caption", canvas.transform, new Vector2(0, 470), new Vector2(1700, 80), "SID_LOADING", 52)
+            .gameObject.AddComponent<LocaleText>();
+        var status = UIFactory.Text("Status", canvas.transform, new Vector2(0, -470), new Vector2(1700, 60), "SID_WAITING_FOR_CONSENT", 34);
+        status.gameObject.AddComponent<LocaleText>();
 
         Spawn(ServicePrefabs.AnalyticsManager);
         Spawn(ServicePrefabs.Purchaser);

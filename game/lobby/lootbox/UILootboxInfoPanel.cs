@@ -84,11 +84,18 @@ public class UILootboxInfoPanel : PopupPanel
         }
     }
 
-    /// <summary>Starts the box's opening; a start refused by the opening limit changes nothing here.</summary>
+    /// <summary>Told when a start is refused because as many boxes as may open at once are opening.</summary>
+    public const string OpeningLimitKey = "SID_LB_OPENING_LIMIT";
+
+    /// <summary>
+    /// Starts the box's opening. A start the opening limit refuses changes nothing here, but a toast tells the
+    /// player why nothing started.
+    /// </summary>
     public void OnStartOpenClick()
     {
         var ctr = LootboxLobby.Controller;
         if (ctr == null || MyBox == null || MyBox.State == FLootBox.EState.OPENING) return;
+        if (!MyBox.IsSupply() && ctr.OpeningLimitReached()) GameSeams.Lobby?.ShowInfoPanel(InfoPanelType.ERROR, -1, OpeningLimitKey);
         ctr.StartOpen(MyBoxIndex);
     }
 
