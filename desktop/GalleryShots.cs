@@ -59,7 +59,14 @@ public static class GalleryShots
         yield return InLobby("14-lobby-ads-free").Do(Click<UIAdsFreeButton>).Wait(1f);
         yield return InLobby("15-lobby-settings").Do(Click<UIOpenSettingsButton>).Wait(1f);
         yield return InLobby("16-lobby-trophy-road").Do(Click<UITrophyRoadButton>).Wait(1.5f);
-        yield return InLobby("17-lobby-achievements").Do(Click<UIAchievementsButton>).Wait(1.5f);
+        // A player two wins into the game, two in a row: a level passed and ready to claim beside rows on their way.
+        yield return InLobby("17-lobby-achievements").Do(() =>
+        {
+            if (HubAchievements.Get() is not { } a) return;
+            a.UpdateAchievementProgress_Internal(Achievements.Id.COMBATS, 2, false);
+            a.UpdateAchievementProgress_Internal(Achievements.Id.WINS, 2, false);
+            a.UpdateAchievementProgress_Internal(Achievements.Id.WIN_STREAK, 2, true);
+        }).Do(Click<UIAchievementsButton>).Wait(1.5f);
         yield return InLobby("18-lobby-surprise-cube").Do(() => Lobby.ToggleSurpriseBox(true)).Wait(1.5f);
 
         yield return InLobby("20-builder").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f);
