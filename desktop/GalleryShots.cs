@@ -39,6 +39,15 @@ public static class GalleryShots
 
     private static float Elapsed => CombatGameMode.Exist ? CombatGameMode.I.ElpasedTime : 0f;
 
+    /// <summary>The opponent's pilot is destroyed: the fight is won.</summary>
+    private static void KnockOutOpponent()
+    {
+        var pilot = CombatGameMode.Exist
+            ? CombatGameMode.I.CState?.GetCar(1)?.ActiveParts?.FirstOrDefault(p => p.MyPart?.MyType == FSparePart.EType.PILOT)
+            : null;
+        pilot?.DestroySparePart();
+    }
+
     /// <summary>The roulette gave its answer to the end screen, which then puts the title and the road away.</summary>
     private static bool RouletteAnswered => GalleryState.ShownEndScreen is { } end && Roulette is not { bRunning: true }
         && end.ResultLabel != null && !end.ResultLabel.gameObject.activeSelf;
@@ -106,6 +115,11 @@ public static class GalleryShots
             .Wait(2.5f, keep: () => GalleryState.OpenNowShown);
         // The open-now pop-up on the very frame it appears: its texts are already in place.
         yield return EndScreen("53-end-open-now-first-frame").Until(() => Roulette is { bRunning: true }).Until(() => GalleryState.OpenNowShown);
+        // A won fight's open-now pop-up and its "?": what the box may hold, more tiles than fit, in a list that scrolls.
+        yield return InFight("53-end-possible-contents").Wait(0.5f).Do(KnockOutOpponent)
+            .Until(() => GalleryState.OpenNowShown, 30f)
+            .Do(() => EngineObject.FindObjectOfType<UILootboxesFullPanel>()?.OnInfoClick())
+            .Until(() => EngineObject.FindObjectOfType<UILootboxContentPanel>() is { } p && GalleryState.Shows(p)).Wait(1f);
         yield return EndScreen("54-end-box-lost", CombatEndTestScene.DeclineSceneName).Until(() => Roulette is { bRunning: true }).Wait(4f);
         yield return new GalleryShot("55-roulette", RouletteTestScreen.SceneName).Wait(1.5f);
 

@@ -99,7 +99,7 @@ public static class RouletteTestScreen
         picture.preserveAspect = true;
         picture.raycastTarget = false;
         sector.RewardImage = picture;
-        var label = UIFactory.Text("PartsAmount", root, new Vector2(0, FanRadius - 125), new Vector2(160, 80), "", 34, TextAnchor.MiddleCenter, new Color(30, 40, 70));
+        var label = UIFactory.Text("PartsAmount", root, new Vector2(0, FanRadius + 83), new Vector2(200, 70), "", 34, TextAnchor.MiddleCenter, new Color(30, 40, 70));
         label.raycastTarget = false;
         sector.PartsAmountLabel = label;
         root.gameObject.SetActive(false);

@@ -205,6 +205,7 @@ public class WindowTests
         ["52-end-box-won"] = (new[] { GalleryState.EndScreen, GalleryState.BoxWon }, new[] { GalleryState.RouletteRunning, GalleryState.OpenNowPopup }),
         ["53-end-open-now"] = (new[] { GalleryState.EndScreen, GalleryState.OpenNowPopup }, Array.Empty<string>()),
         ["53-end-open-now-first-frame"] = (new[] { GalleryState.EndScreen, GalleryState.OpenNowPopup }, Array.Empty<string>()),
+        ["53-end-possible-contents"] = (new[] { GalleryState.EndScreen, GalleryState.OpenNowPopup, "panel UILootboxContentPanel" }, Array.Empty<string>()),
         ["54-end-box-lost"] = (new[] { GalleryState.EndScreen }, new[] { GalleryState.BoxWon, GalleryState.OpenNowPopup, GalleryState.RouletteRunning }),
         ["60-standin-rewarded-ad"] = (new[] { "overlay AdOverlay" }, Array.Empty<string>()),
         ["61-standin-store-sheet"] = (new[] { "overlay StoreSheet" }, Array.Empty<string>()),

@@ -169,7 +169,8 @@ public static class ConstructorScreenLayout
         entry.ItemImage = icon;
         entry.AmountLabel = UIFactory.Text("Amount", back.transform, new Vector2(110, 25), new Vector2(120, 60), "0", 44, TextAnchor.MiddleRight, Color.White);
         entry.RarityLabel = UIFactory.Text("Rarity", back.transform, new Vector2(60, -30), new Vector2(220, 44), "", 28, TextAnchor.MiddleRight, Color.White);
-        Image badge = UIFactory.Image("New", back.transform, new Vector2(160, 50), new Vector2(36, 36), null, UISprite("Icon_NotifyDot"));
+        // The "new" dot sits on the picture's corner, clear of the count.
+        Image badge = UIFactory.Image("New", back.transform, new Vector2(-160, 50), new Vector2(36, 36), null, UISprite("Icon_NotifyDot"));
         badge.raycastTarget = false;
         entry.NewLabel = badge.gameObject;
         return entry;
