@@ -88,21 +88,31 @@ public static class World
         p.Flat(Rect(0, 0, LayerW, LayerH), haze);
     }
 
-    /// <summary>A height line built from whole waves across the width, so both ends meet; closed down to h.</summary>
+    /// <summary>
+    /// A height line built from whole waves across the width, so both ends meet; closed down to h. The line
+    /// runs a little past both edges, so a closed shape's outline has no upright sides on the picture: the
+    /// layer tiles without a seam.
+    /// </summary>
     static SKPath Hills(float baseY, (int waves, float amp, float phase)[] parts, float w, float h, bool closed = true)
     {
+        const float past = 16;
         var xy = new List<float>();
-        if (closed) xy.AddRange([0, h + 4]);
-        for (float x = 0; x <= w; x += 8)
+        if (closed) xy.AddRange([-past, h + 4]);
+        for (float x = -past; x <= w + past; x += 8)
         {
-            float y = baseY;
-            foreach (var (waves, amp, phase) in parts) y += amp * MathF.Sin(x / w * MathF.Tau * waves + phase);
             xy.Add(x);
-            xy.Add(y);
+            xy.Add(HillY(baseY, parts, w, x));
         }
         if (!closed) return Open([.. xy]);
-        xy.AddRange([w, h + 4]);
+        xy.AddRange([w + past, h + 4]);
         return Poly([.. xy]);
+    }
+
+    static float HillY(float baseY, (int waves, float amp, float phase)[] parts, float w, float x)
+    {
+        float y = baseY;
+        foreach (var (waves, amp, phase) in parts) y += amp * MathF.Sin(x / w * MathF.Tau * waves + phase);
+        return y;
     }
 
     static void MidHills(Pen p)
@@ -120,20 +130,31 @@ public static class World
         }
     }
 
+    /// <summary>
+    /// The near hill with wrecks parked on it: small, faded into the hill's colour and sitting on its line,
+    /// well above the fight's ground, so that they read as scenery and never as a car in the fight.
+    /// </summary>
     static void NearScrap(Pen p)
     {
+        var hill = new SKColor(0x4C, 0x7A, 0x5C);
+        (int, float, float)[] line = [(4, 22, 0.7f), (9, 9, 2.0f)];
         p.Outline = new SKColor(0x2C, 0x36, 0x3E);
         float w = LayerW;
-        p.Body(Hills(180, [(4, 22, 0.7f), (9, 9, 2.0f)], w, 256), new SKColor(0x4C, 0x7A, 0x5C), 4);
+        p.Body(Hills(180, line, w, 256), hill, 4);
+        p.Outline = Style.Mix(new SKColor(0x2C, 0x36, 0x3E), hill, 0.45f);
+        const float k = 0.55f; // the wrecks' size against a fighter's
         for (int i = 0; i < 8; i++)
         {
-            float cx = 110 + i * 256 + p.Rand(-50, 50), cy = 180;
+            float cx = 110 + i * 256 + p.Rand(-50, 50);
+            // On the hill's line, not on the ground the fighters drive on.
+            float cy = HillY(180, line, w, cx) - 10 * k;
             int kind = p.Rng.Next(3);
             var tint = kind switch { 0 => new SKColor(0xC8, 0x5A, 0x44), 1 => new SKColor(0x5C, 0x8C, 0xC0), _ => new SKColor(0xD8, 0xB0, 0x48) };
-            Wrapped(p, w, dx => RoundPoly(8, cx + dx - 60, cy + 10, cx + dx - 40, cy - 30, cx + dx + 20, cy - 34, cx + dx + 60, cy + 10), tint, true);
-            Wrapped(p, w, dx => Ring(cx + dx - 34, cy + 8, 18, 8), Style.Rubber, true);
-            Wrapped(p, w, dx => Ring(cx + dx + 36, cy + 8, 18, 8), Style.Rubber, true);
-            Wrapped(p, w, dx => Rect(cx + dx - 24, cy - 26, 34, 18, 4), new SKColor(0xA8, 0xD8, 0xF0), true);
+            var faded = Style.Mix(tint, hill, 0.6f);
+            Wrapped(p, w, dx => RoundPoly(8 * k, cx + dx - 60 * k, cy + 10 * k, cx + dx - 40 * k, cy - 30 * k, cx + dx + 20 * k, cy - 34 * k, cx + dx + 60 * k, cy + 10 * k), faded, true);
+            Wrapped(p, w, dx => Ring(cx + dx - 34 * k, cy + 8 * k, 18 * k, 8 * k), Style.Mix(Style.Rubber, hill, 0.45f), true);
+            Wrapped(p, w, dx => Ring(cx + dx + 36 * k, cy + 8 * k, 18 * k, 8 * k), Style.Mix(Style.Rubber, hill, 0.45f), true);
+            Wrapped(p, w, dx => Rect(cx + dx - 24 * k, cy - 26 * k, 34 * k, 18 * k, 4 * k), Style.Mix(new SKColor(0xA8, 0xD8, 0xF0), hill, 0.5f), true);
         }
         p.Outline = Style.Ink;
     }
