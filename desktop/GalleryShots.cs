@@ -90,6 +90,14 @@ public static class GalleryShots
         yield return InLobby("23-builder-clear-confirmation").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f)
             .Do(() => Lobby.ShowSureClearPanel()).Wait(1f);
         yield return new GalleryShot("24-lobby-first-run-play-hint", TutorialTestScene.EquippedSceneName).Wait(4f);
+        // A gun turned round by two taps, its back to the car: no longer linked to the pilot.
+        yield return InLobby("25-builder-part-not-linked").Do(() => Lobby.ToggleConstructionMode(true)).Wait(1f)
+            .Do(() =>
+            {
+                var gun = EngineObject.FindObjectsOfType<UISparePart>().FirstOrDefault(v => v.MySlot != null && v.MyPart?.MyType == FSparePart.EType.WEAPON);
+                Lobby.UI?.UIConstr?.RotatePart(gun, -90f);
+                Lobby.UI?.UIConstr?.RotatePart(gun, -90f);
+            }).Wait(0.5f);
 
         yield return new GalleryShot("30-lootbox-slots", LootSlotsTestScreen.SceneName).Wait(1.5f);
         yield return new GalleryShot("31-lootbox-info", LootSlotsTestScreen.InfoSceneName).Wait(2.5f);

@@ -24,6 +24,7 @@ public static class GalleryState
     public const string RouletteRunning = "roulette running";
     public const string BoxWon = "box won";
     public const string OpenNowPopup = "open-now pop-up";
+    public const string PartNotLinked = "part not linked";
 
     /// <summary>Whether a fight runs and both cars still have their pilot.</summary>
     public static bool MidFight => CombatGameMode.Exist && CombatGameMode.I.bRunning && !CombatGameMode.I.bCombatOver
@@ -72,6 +73,8 @@ public static class GalleryState
         }
         if (Roulette is { bRunning: true } r && Shows(r)) facts.Add(RouletteRunning);
         if (OpenNowShown) facts.Add(OpenNowPopup);
+        if (EngineObject.FindObjectsOfType<UISparePart>().Any(v => v.MySlot != null && v.Img != null && v.Img.color == UIConstructor.UnlinkedTint))
+            facts.Add(PartNotLinked);
         foreach (var panel in EngineObject.FindObjectsOfType<Panel>().Where(p => p.IsPanelShown && Shows(p)).Select(p => p.GetType().Name).Distinct().Order())
             facts.Add("panel " + panel);
         if (Services.Overlays.Top is { } overlay) facts.Add("overlay " + overlay.GetType().Name);

@@ -194,6 +194,7 @@ public class WindowTests
         ["12-lobby-offer"] = (new[] { GalleryState.Lobby, "panel UIOfferPanel" }, Array.Empty<string>()),
         ["15-lobby-settings"] = (new[] { GalleryState.Lobby, "panel UISettingsPanel" }, Array.Empty<string>()),
         ["23-builder-clear-confirmation"] = (new[] { GalleryState.Lobby, "panel UISureClearPanel" }, Array.Empty<string>()),
+        ["25-builder-part-not-linked"] = (new[] { GalleryState.Lobby, GalleryState.PartNotLinked }, Array.Empty<string>()),
         ["31-lootbox-info"] = (new[] { "panel UILootboxInfoPanel" }, Array.Empty<string>()),
         ["34-rate-us"] = (new[] { "panel UIRateUs" }, Array.Empty<string>()),
         ["40-fight-start"] = (new[] { GalleryState.FightRunning, GalleryState.BothPilotsAlive }, Array.Empty<string>()),

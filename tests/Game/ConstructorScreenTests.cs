@@ -386,12 +386,33 @@ public class ConstructorScreenTests : ConstructorSceneTestBase
         {
             Assets.PostToNextFrame = post;
         }
-        // The wheel's picture arrives first, the saw's (asked for earlier) after it.
-        Assert.Equal(2, held.Count);
-        held[1]();
+        // Each view asks for its tile and for the part over it. The wheel's pictures arrive first, the saw's
+        // (asked for earlier) after them.
+        Assert.Equal(4, held.Count);
+        held[2]();
+        held[3]();
         held[0]();
-        Sprite? wheel = Assets.Load<Sprite>(OrmundStatics.GetSparePartIconAddrPath("WHEEL", "WheelSmall_COMMON"));
-        Assert.Equal(wheel!.texture, view.Img!.sprite!.texture);
+        held[1]();
+        string icon = OrmundStatics.GetSparePartIconAddrPath("WHEEL", "WheelSmall_COMMON");
+        Assert.Equal(Assets.Load<Sprite>(icon)!.texture, view.Plate!.sprite!.texture);
+        Assert.Equal(Assets.Load<Sprite>(UISparePart.PartLayerAddress(icon))!.texture, view.Img!.sprite!.texture);
+    }
+
+    [Fact]
+    public void A_part_not_linked_to_the_pilot_is_tinted_over_its_tile_which_keeps_its_colours()
+    {
+        var part = Car.GetPart(new Vector2Int(5, 1))!;
+        UISparePart view = Slot(5, 1).EquipedPart!;
+        Frames(2);
+        Screen_.TogglePartDisconnectionIndication(new Vector2Int(5, 1), false);
+        Assert.Equal(UIConstructor.UnlinkedTint, view.Img!.color);
+        Assert.Equal(Color.White, view.Plate!.color);
+        Assert.NotNull(view.Plate.sprite);
+        // The tinted picture is the part alone, not its tile.
+        Assert.EndsWith(UISparePart.PartLayerSuffix, view.Img.sprite!.name);
+        Screen_.TogglePartDisconnectionIndication(new Vector2Int(5, 1), true);
+        Assert.Equal(UIConstructor.LinkedTint, view.Img.color);
+        Assert.NotNull(part);
     }
 
     [Fact]

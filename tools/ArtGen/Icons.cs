@@ -11,6 +11,9 @@ public static class Icons
 
     public static string PartIconName(string design, Rarity r) => $"T_Icon_{design}_{r}";
 
+    /// <summary>What the plate-less layer of a part's icon adds to its name (the game's builder asks for it).</summary>
+    public const string PartLayerSuffix = "_Part";
+
     /// <summary>A rounded tile in the rarity's colour with a light centre and a darker foot.</summary>
     public static void Tile(Pen p, Rarity? r, float size)
     {
@@ -40,12 +43,18 @@ public static class Icons
 
         foreach (var d in Parts.Designs)
             foreach (var r in Style.Rarities)
+            {
                 atlas.Add("icons", PartIconName(d.Name, r), 128, 128, p =>
                 {
                     Tile(p, r, 128);
                     // The mask pass gathers the pieces' masks, so the builder can recolour the icon.
                     DrawAssembled(atlas, p.C, d, r, new SKRect(14, 14, 114, 114), p.MaskPass);
                 }, 100);
+                // The same part without its tile, where it lies on the icon: the builder draws it over the
+                // icon, and tints it alone (a part not linked to the pilot) while the tile stays.
+                atlas.Add("icons", PartIconName(d.Name, r) + PartLayerSuffix, 128, 128, p =>
+                    DrawAssembled(atlas, p.C, d, r, new SKRect(14, 14, 114, 114), p.MaskPass), 100);
+            }
     }
 
     /// <summary>Puts every piece of a design where it belongs and scales the whole into a box.</summary>

@@ -178,13 +178,20 @@ public static class ConstructorScreenLayout
 
     private static void BuildPools(Transform templates)
     {
-        // The part view: picture, drag and drop, a canvas group to let drops through.
+        // The part view: its tile, the part drawn over it (the picture a tint darkens), drag and drop, a
+        // canvas group to let drops through.
         Image view = UIFactory.Image("UISparePart", templates, Vector2.Zero, new Vector2(ViewSize, ViewSize));
         view.preserveAspect = true;
         view.gameObject.AddComponent<CanvasGroup>();
         view.gameObject.AddComponent<UIDragNDrop>();
-        view.gameObject.AddComponent<UISparePart>().Img = view;
         view.gameObject.AddComponent<UISetSparePartColor>();
+        Image part = UIFactory.Image("Part", view.transform, Vector2.Zero, new Vector2(ViewSize, ViewSize));
+        part.preserveAspect = true;
+        part.raycastTarget = false;
+        part.gameObject.AddComponent<UISetSparePartColor>();
+        var sparePart = view.gameObject.AddComponent<UISparePart>();
+        sparePart.Img = part;
+        sparePart.Plate = view;
         view.gameObject.AddComponent<PoolObject>();
 
         Image mark = UIFactory.Image("UIPartDisconnectIndication", templates, new Vector2(ViewSize * 0.35f, ViewSize * 0.35f), new Vector2(40, 40), new Color(255, 90, 70), UISprite("Icon_NotifyDot"));

@@ -19,6 +19,14 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
     /// <summary>The grid cell holding this view; none while dragged or off the grid.</summary>
     [NonSerializedField] public UISparePartSlot? MySlot;
     public Image? Img;
+    /// <summary>
+    /// The part's whole tile under <see cref="Img"/>, never tinted. With it, <see cref="Img"/> shows the part
+    /// alone (its icon's plate-less layer, where the content has one), so a tint darkens the part and the
+    /// player still sees its plate and its shape. Without it, <see cref="Img"/> shows the whole icon.
+    /// </summary>
+    public Image? Plate;
+    /// <summary>What an icon's plate-less layer adds to the icon's name.</summary>
+    public const string PartLayerSuffix = "_Part";
     /// <summary>The record shown; shared with the car or the cube, never copied.</summary>
     [NonSerializedField] public FSparePart? MyPart;
     public float DragScale = 1.25f;
@@ -27,7 +35,7 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
 
     /// <summary>The icon this view asked for last; an older load that completes late is dropped.</summary>
     private string? m_iconAddress;
-    private AssetHandle<Sprite>? m_iconHandle;
+    private AssetHandle<Sprite>? m_iconHandle, m_plateHandle;
 
     FSparePart? IConstructorPartView.MyPart => MyPart;
 
@@ -37,7 +45,11 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
 
     public override void OnDisable() => ToggleSubsToDND(false);
 
-    public override void OnDestroy() => m_iconHandle?.Release();
+    public override void OnDestroy()
+    {
+        m_iconHandle?.Release();
+        m_plateHandle?.Release();
+    }
 
     private void ToggleSubsToDND(bool bSub)
     {
@@ -58,16 +70,44 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
         transform.localRotation = Transform.FromEuler(0f, 0f, MyPart.Rotation);
         string address = OrmundStatics.GetSparePartIconAddrPath(MyPart.MyType.ToString(), MyPart.UID);
         m_iconAddress = address;
-        // A pooled view shown again gives its earlier picture back.
+        // A pooled view shown again gives its earlier pictures back.
         m_iconHandle?.Release();
+        m_plateHandle?.Release();
+        m_plateHandle = null;
+        string partAddress = address;
+        if (EngineObject.Exists(Plate))
+        {
+            string layer = PartLayerAddress(address);
+            bool layered = HasFile(layer);
+            // An icon without a plate-less layer (a pilot's has no plate): nothing drawn under it, though
+            // the tile still takes the pointer.
+            Plate!.color = layered ? Color.White : Color.Transparent;
+            if (layered)
+            {
+                partAddress = layer;
+                m_plateHandle = Show(address, address, Plate);
+            }
+        }
+        m_iconHandle = Show(partAddress, address, Img);
+    }
+
+    /// <summary>The address of an icon's plate-less layer: the icon's name with <see cref="PartLayerSuffix"/>.</summary>
+    public static string PartLayerAddress(string iconAddress) =>
+        iconAddress.EndsWith(']') ? iconAddress[..^1] + PartLayerSuffix + "]" : iconAddress + PartLayerSuffix;
+
+    private static bool HasFile(string address) =>
+        Catalog.Contains(address) && Catalog.TryResolve(address, out var entry) && entry.FullPath is { } path && File.Exists(path);
+
+    private AssetHandle<Sprite> Show(string address, string forIcon, Image? target)
+    {
         AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(address);
-        m_iconHandle = handle;
         handle.Completed += h =>
         {
             // A pooled view may show another part by the time the picture arrives.
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || m_iconAddress != address) return;
-            if (EngineObject.Exists(Img)) Img!.sprite = h.Result;
+            if (h.Status != AssetStatus.Succeeded || h.Result == null || m_iconAddress != forIcon) return;
+            if (EngineObject.Exists(target)) target!.sprite = h.Result;
         };
+        return handle;
     }
 
     private void DNDComp_EventOnStartDrag(UIDragNDrop Comp)
