@@ -42,7 +42,12 @@ public sealed class FakeOfflineAds : IOfflineAdGlue
 public sealed class FakeLobbyInfo : ILobbyInfoPanel
 {
     public readonly List<InfoPanelType> Shown = new();
-    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText) => Shown.Add(Type);
+    public readonly List<string?> Texts = new();
+    public void ShowInfoPanel(InfoPanelType Type, int Seconds, string? LocaledText)
+    {
+        Shown.Add(Type);
+        Texts.Add(LocaledText);
+    }
 }
 
 /// <summary>Every ad request through the game's routing: the offline network, the ad manager, the no-ads toast.</summary>

@@ -217,14 +217,27 @@ public class LootSlotsTests : CoreTestBase
     }
 
     [Fact]
-    public void A_start_refused_by_the_opening_limit_changes_nothing()
+    public void A_start_refused_by_the_opening_limit_changes_nothing_but_a_toast_says_why()
     {
-        LootSlotsTestScreen.FillSlots(_ctr);
-        _ctr.PlayerBoxes!.SimultaneousOpeningBoxesCount = 1; // slot 2 opens: the limit
-        var info = Info(1);
-        info.StartOpenButton!.Press();
-        Assert.Equal(EState.NEW, _ctr.GetMyBox(1)!.State);
-        Assert.Single(Log.Entries, e => e.Message == "Simultaneous opening boxes limit reached!");
+        var lobby = new Tests.Publisher.FakeLobbyInfo();
+        GameSeams.Lobby = lobby;
+        try
+        {
+            LootSlotsTestScreen.FillSlots(_ctr);
+            _ctr.PlayerBoxes!.SimultaneousOpeningBoxesCount = 1; // slot 2 opens: the limit
+            var info = Info(1);
+            info.StartOpenButton!.Press();
+            Assert.Equal(EState.NEW, _ctr.GetMyBox(1)!.State);
+            Assert.Single(Log.Entries, e => e.Message == "Simultaneous opening boxes limit reached!");
+            Assert.Equal(new string?[] { UILootboxInfoPanel.OpeningLimitKey }, lobby.Texts);
+
+            // With room to open, no toast.
+            _ctr.PlayerBoxes.SimultaneousOpeningBoxesCount = 2;
+            info.StartOpenButton.Press();
+            Assert.Equal(EState.OPENING, _ctr.GetMyBox(1)!.State);
+            Assert.Single(lobby.Texts);
+        }
+        finally { GameSeams.Lobby = null; }
     }
 
     [Theory]

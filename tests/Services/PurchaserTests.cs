@@ -1,5 +1,6 @@
 using Brinvale;
 using Engine;
+using Ormund;
 using Xunit;
 
 namespace Tests.Publisher;
@@ -95,15 +96,23 @@ public class PurchaserTests : ServicesGameTestBase
     }
 
     [Fact]
-    public void A_restore_delivers_the_owned_ads_free_product_again()
+    public void A_restore_delivers_the_owned_ads_free_product_again_and_says_how_it_went()
     {
         var p = Started();
+        var outcomes = new List<(bool ok, int restored)>();
+        p.RestorePurchases((ok, n) => outcomes.Add((ok, n)));
+        Seconds(1f);
         MobileInAppPurchaser.BuyProduct(AdsFree);
         Seconds(1f);
         _results.Clear();
-        p.RestorePurchases();
+        p.RestorePurchases((ok, n) => outcomes.Add((ok, n)));
         Seconds(1f);
         Assert.Equal(new[] { AdsFree }, _results);
+        // Nothing owned at first, then the ads-free product: the button's toast tells the two apart.
+        Assert.Equal(new[] { (true, 0), (true, 1) }, outcomes);
+        Assert.Equal(new[] { UIRestorePurchasesButton.NothingKey, UIRestorePurchasesButton.RestoredKey },
+            outcomes.Select(o => UIRestorePurchasesButton.ResultKey(o.ok, o.restored)));
+        Assert.Equal(UIRestorePurchasesButton.FailedKey, UIRestorePurchasesButton.ResultKey(false, 0));
     }
 
     [Fact]
