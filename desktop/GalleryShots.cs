@@ -64,7 +64,8 @@ public static class GalleryShots
         {
             if (Configs.I.offerConfig is { } offers) Lobby.UI?.ShowOfferPanel(offers.GenerateRandomOffer());
         }).Wait(1f);
-        yield return InLobby("13-lobby-toast").Do(() => Lobby.UI?.ShowInfoPanel(InfoPanelType.NO_ADS, -1, null)).Wait(0.6f);
+        // A toast with one of the longer texts: a start the opening limit refused.
+        yield return InLobby("13-lobby-toast").Do(() => Lobby.UI?.ShowInfoPanel(InfoPanelType.ERROR, -1, UILootboxInfoPanel.OpeningLimitKey)).Wait(0.6f);
         yield return InLobby("14-lobby-ads-free").Do(Click<UIAdsFreeButton>).Wait(1f);
         yield return InLobby("15-lobby-settings").Do(Click<UIOpenSettingsButton>).Wait(1f);
         yield return InLobby("16-lobby-trophy-road").Do(Click<UITrophyRoadButton>).Wait(1.5f);
