@@ -298,7 +298,7 @@ public sealed class AdOverlay : StandInOverlay
         PanelColor = new Microsoft.Xna.Framework.Color(110, 40, 120);
         PanelSize = new Microsoft.Xna.Framework.Vector2(1500, 820);
         DetailSize = 150;
-        AddButton("Close", CloseAd, () => CanClose);
+        BackButton = AddButton("Close", CloseAd, () => CanClose);
     }
 
     public override string? Detail => _ended ? (Format == AdFormat.Rewarded ? "Reward earned" : "Ad over") : $"{MathF.Ceiling(SecondsLeft):0}";

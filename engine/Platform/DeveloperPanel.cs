@@ -99,7 +99,7 @@ public sealed class DeveloperPanel : StandInOverlay
                 AddButton("Reset all game data", () => ResetToFirstRun(true));
                 break;
         }
-        AddButton("Close", () => Close());
+        BackButton = AddButton("Close", () => Close());
     }
 
     /// <summary>Moves the game's clock ahead (it becomes an offset clock the first time).</summary>
@@ -190,7 +190,7 @@ public sealed class DeveloperPanel : StandInOverlay
     {
         Layout();
         Fill();
-        sink.FillRect(new RectangleF(0, 0, 1920, 1080), Backdrop);
+        sink.FillRect(Canvas.visibleRect, Backdrop);
         var p = PanelRect;
         sink.FillRect(p, PanelColor);
         sink.DrawText(Font.Default, 44, Title + "  (F12)", new Vector2(p.X + 24, p.yMax - 20), Color.White);

@@ -237,6 +237,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
     {
         if (View == null) return;
         CurrentDraggablePart = View;
+        m_dragHome = View.MySlot;
         View.transform.SetParent(TempDraggableIsHere, true);
         View.MySlot?.Unequip(View);
         View.MySlot = null;
@@ -246,9 +247,21 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
 
     private void EquipedPart_EventOnEndDrag(UISparePart View)
     {
+        UISparePartSlot? home = m_dragHome;
+        m_dragHome = null;
+        // A drag called off (Esc) puts the part back on the cell it was taken from.
+        if (View != null && View.DNDComp is { bCancelled: true } && EngineObject.Exists(home) && home!.EquipedPart == null
+            && ReferenceEquals(CurrentDraggablePart, View))
+        {
+            home.ToggleSelection(false);
+            UIGrid_EventOnDrop(home);
+        }
         if (View != null) ClearTempDraggables();
         CurrentDraggablePart = null;
     }
+
+    /// <summary>The cell the part being dragged was taken from.</summary>
+    private UISparePartSlot? m_dragHome;
 
     private void EquipedPart_EventOnClick(UISparePart View) => RotatePart(View, -90f);
 
