@@ -252,12 +252,18 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
         // A drag called off (Esc) puts the part back on the cell it was taken from.
         if (View != null && View.DNDComp is { bCancelled: true } && EngineObject.Exists(home) && home!.EquipedPart == null
             && ReferenceEquals(CurrentDraggablePart, View))
-        {
-            home.ToggleSelection(false);
             UIGrid_EventOnDrop(home);
-        }
         if (View != null) ClearTempDraggables();
         CurrentDraggablePart = null;
+        DeselectSlots();
+    }
+
+    /// <summary>No cell stays marked once the part is let go (a drag called off gets no pointer exit).</summary>
+    private void DeselectSlots()
+    {
+        if (UIGrid?.DropSlots == null) return;
+        foreach (UISparePartSlot? slot in UIGrid.DropSlots)
+            if (EngineObject.Exists(slot)) slot!.ToggleSelection(false);
     }
 
     /// <summary>The cell the part being dragged was taken from.</summary>
@@ -280,6 +286,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
     {
         ClearTempDraggables();
         CurrentDraggablePart = null;
+        DeselectSlots();
     }
 
     private void UIInv_EventOnClick(UIInventorySparePart Entry)
