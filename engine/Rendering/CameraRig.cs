@@ -135,6 +135,10 @@ public class VirtualCamera : Behaviour
     /// a wider one keeps them and shows more width.
     /// </summary>
     public float referenceAspect;
+    /// <summary>With <see cref="useFloor"/>, the view's bottom edge never goes below this world height (the
+    /// bottom of the ground's picture): a view taller than the scene is drawn for shows more sky instead.</summary>
+    public float floorY;
+    public bool useFloor;
     /// <summary>Extra room around the group's box (1 = the box just fits).</summary>
     public float framePadding = 1.25f;
     /// <summary>Seconds to close most of the gap to the aim (0 = at once).</summary>
@@ -197,7 +201,10 @@ public class VirtualCamera : Behaviour
             pos = new Vector2(f.X, f.Y);
         }
         float lo = MathF.Max(1e-3f, minOrthographicSize) * grow, hi = MathF.Max(lo, maxOrthographicSize * grow);
-        return (pos + offset, Math.Clamp(size, lo, hi));
+        size = Math.Clamp(size, lo, hi);
+        pos += offset;
+        if (useFloor && pos.Y - size < floorY) pos.Y = floorY + size;
+        return (pos, size);
     }
 
     /// <summary>Moves the state toward the aim; the first step after enabling jumps there.</summary>
