@@ -129,6 +129,7 @@ internal sealed class OrmundGame : Game
         }
         finally { _resizing = false; }
         SyncScreen();
+        Log.Info($"Full screen {(Screen.fullScreen ? "on" : "off")}: {Screen.width}x{Screen.height}");
     }
 
     /// <summary>Full screen takes the display's size (borderless); a window goes back to the size the player last gave it.</summary>
