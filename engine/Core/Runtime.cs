@@ -64,7 +64,8 @@ public static class Runtime
         float capped = Math.Min(realDelta, Time.maximumDeltaTime);
         Time._unscaledDeltaTime = realDelta;
         Time._unscaledTime += realDelta;
-        Time._deltaTime = capped * Time._timeScale;
+        // A paused app has no game time: on a phone it gets no frames at all.
+        Time._deltaTime = Application.isPaused ? 0 : capped * Time._timeScale;
         Time._time += Time._deltaTime;
 
         Dispatcher.BeginFrame();
@@ -185,7 +186,15 @@ public static class Runtime
 public static class Application
 {
     public static bool isFocused { get; private set; } = true;
+
+    /// <summary>The app is paused: in the background, or under a platform screen. Game time stands still.</summary>
     public static bool isPaused { get; private set; }
+
+    /// <summary>The app is in the background (focus lost, F9): the platform's own screens stand still too.</summary>
+    public static bool isInBackground { get; private set; }
+
+    /// <summary>A platform screen (a full-screen ad, the store's sheet, the consent form) covers the app.</summary>
+    public static bool isCovered { get; private set; }
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public static string productName { get; set; } = "Ormund";
     public static string identifier { get; set; } = "com.kelvara.ormund";
@@ -209,6 +218,23 @@ public static class Application
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public static void SetPaused(bool value)
     {
+        if (isInBackground == value) return;
+        isInBackground = value;
+        UpdatePause();
+    }
+
+    /// <summary>A platform screen opened over the app (true) or the last one closed (false): the app pauses under it.</summary>
+    public static void SetCovered(bool value)
+    {
+        if (isCovered == value) return;
+        isCovered = value;
+        UpdatePause();
+    }
+
+    /// <summary>One pause for both causes: the game hears of it when the first begins and the last ends.</summary>
+    private static void UpdatePause()
+    {
+        bool value = isInBackground || isCovered;
         if (isPaused == value) return;
         isPaused = value;
         Runtime.World.Broadcast(b => b.OnApplicationPause(value));
@@ -240,7 +266,7 @@ public static class Application
         isHeadless = false;
         runsUntilQuit = false;
         isFocused = true;
-        isPaused = false;
+        isPaused = isInBackground = isCovered = false;
         focusChanged = null;
         paused = null;
         quitting = null;

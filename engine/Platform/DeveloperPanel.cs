@@ -30,6 +30,9 @@ public sealed class DeveloperPanel : StandInOverlay
 
     public Tab Current { get; private set; } = Tab.Ads;
 
+    /// <summary>The developer's own tool, not a screen of the platform: the game runs on under it.</summary>
+    public override bool CoversApp => false;
+
     public DeveloperPanel()
     {
         Title = "Developer panel";
@@ -91,7 +94,7 @@ public sealed class DeveloperPanel : StandInOverlay
             case Tab.Notifications:
                 AddButton("Deliver now", () => Services.SimNotifications.DeliverAllNow());
                 AddButton("Advance clock 1 h", () => AdvanceClock(TimeSpan.FromHours(1)));
-                AddButton("Background / foreground", () => Application.SetPaused(!Application.isPaused));
+                AddButton("Background / foreground", () => Application.SetPaused(!Application.isInBackground));
                 break;
             case Tab.Device:
                 AddButton("Toggle offline", () => Services.Offline = !Services.Offline);

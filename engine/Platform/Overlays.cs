@@ -23,6 +23,12 @@ public abstract class StandInOverlay
     public string Body { get; protected set; } = "";
     public bool IsOpen { get; internal set; }
     public virtual bool Modal => true;
+
+    /// <summary>
+    /// The platform's own screen over the app (an ad, the store's sheet, the consent form): while one is open
+    /// the app is paused under it, as on a phone. The overlay itself goes on, on real time.
+    /// </summary>
+    public virtual bool CoversApp => true;
     public Color Backdrop { get; protected set; } = new(0, 0, 0, 170);
     public Color PanelColor { get; protected set; } = new(36, 44, 64);
     public Vector2 PanelSize { get; protected set; } = new(980, 560);
@@ -47,7 +53,7 @@ public abstract class StandInOverlay
         return true;
     }
 
-    /// <summary>Real seconds of this frame while open (the app's pause freezes it).</summary>
+    /// <summary>Real seconds of this frame while open (frozen while the app is in the background).</summary>
     public virtual void Tick(float realDelta) { }
 
     /// <summary>Extra text lines under the body (a countdown, a price).</summary>
@@ -143,7 +149,9 @@ public sealed class Toast
 /// <summary>
 /// The stand-ins' layer over the game: modal overlays (top one last), toasts and the banner strip.
 /// Drawn after every other screen pass, on real time; while a modal overlay is open the game's UI gets
-/// no pointer (<see cref="Input.Swallowed"/>) and the overlay takes the clicks.
+/// no pointer (<see cref="Input.Swallowed"/>) and the overlay takes the clicks. While one that covers the
+/// app is open the app is paused (<see cref="Application.SetCovered"/>): game time and the game's sound
+/// stop, and the overlays go on.
 /// </summary>
 public sealed class ServiceOverlays
 {
@@ -187,15 +195,24 @@ public sealed class ServiceOverlays
         if (overlay.IsOpen) return;
         overlay.IsOpen = true;
         _open.Add(overlay);
-        Input.Swallowed = AnyModal;
+        Changed();
     }
 
     internal void Remove(StandInOverlay overlay)
     {
         overlay.IsOpen = false;
         _open.Remove(overlay);
-        Input.Swallowed = AnyModal;
+        Changed();
     }
+
+    private void Changed()
+    {
+        Input.Swallowed = AnyModal;
+        Application.SetCovered(AnyCovering);
+    }
+
+    /// <summary>An overlay that pauses the app under it is open.</summary>
+    public bool AnyCovering => _open.Any(o => o.CoversApp);
 
     /// <summary>Opens the developer panel (F12), or closes it when open.</summary>
     public DeveloperPanel? ToggleDeveloperPanel()
@@ -220,12 +237,12 @@ public sealed class ServiceOverlays
 
     internal void Tick()
     {
-        float dt = Application.isPaused ? 0 : Time.unscaledDeltaTime;
+        float dt = Application.isInBackground ? 0 : Time.unscaledDeltaTime;
         foreach (var o in _open.ToArray()) o.Tick(dt);
         for (int i = _toasts.Count - 1; i >= 0; i--)
             if ((_toasts[i].Left -= Time.unscaledDeltaTime) <= 0) _toasts.RemoveAt(i);
         if (Input.GetKeyDown(Keys.F12)) ToggleDeveloperPanel();
-        if (Input.GetKeyDown(Keys.F9)) Application.SetPaused(!Application.isPaused);
+        if (Input.GetKeyDown(Keys.F9)) Application.SetPaused(!Application.isInBackground);
         // The back key answers the top modal overlay first: its way out, when it has one; the game below never sees it.
         if (Top is { Modal: true } back && Input.GetKeyDown(Keys.Escape))
         {
