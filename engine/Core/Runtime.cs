@@ -187,8 +187,15 @@ public static class Application
     public static bool isFocused { get; private set; } = true;
     public static bool isPaused { get; private set; }
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string productName { get; set; } = "Ormund";
-    public static string identifier { get; set; } = "com.kelvara.ormund";
+    /// <summary>
+    /// The program's name as the player meets it: the data folder, its environment variable and the run logs
+    /// are named after it (<see cref="DataPaths"/>, <see cref="Log.RunLogName"/>). The host sets it at start,
+    /// before anything reads the data folder; "Game" until then.
+    /// </summary>
+    public static string productName { get; set; } = "Game";
+
+    /// <summary>The program's reverse-domain identifier (notification channel, store receipts); the host sets it at start.</summary>
+    public static string identifier { get; set; } = "game";
     public static bool isDebugBuild { get; set; }
     public static bool isEditor => false;
 
