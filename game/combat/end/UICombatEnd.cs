@@ -110,14 +110,13 @@ public class UICombatEnd : Behaviour
     public void InitLootboxSprite(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        var handle = Assets.LoadAsync<Sprite>(UIRouletteSector.LootBoxPicturePath + UID + ".png").ReleaseWith(this);
-        handle.Completed += h =>
+        this.LoadSpriteAsync(UIRouletteSector.LootBoxPicturePath + UID + ".png", sprite =>
         {
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || !Exists(this)) return;
-            LootBoxFillImage?.SetSpriteIfAlive(h.Result);
-            LootBoxShadowImage?.SetSpriteIfAlive(h.Result);
-            if (Exists(LootBoxFillImage)) LootBoxFillImage!.transform.DOPunchScale(BoxPunch, BoxPunchTime, 1, 1f);
-        };
+            if (Exists(LootBoxShadowImage)) LootBoxShadowImage!.sprite = sprite;
+            if (!Exists(LootBoxFillImage)) return;
+            LootBoxFillImage!.sprite = sprite;
+            LootBoxFillImage.transform.DOPunchScale(BoxPunch, BoxPunchTime, 1, 1f);
+        });
     }
 
     private void PSlider_EventOnProgressAnimComplete()

@@ -42,10 +42,6 @@ public class UISparePartView : Behaviour
 
     public void BeginPlay(Item a_item)
     {
-        var handle = Assets.LoadAsync<Sprite>(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID)).ReleaseWith(this);
-        handle.Completed += h =>
-        {
-            if (h.Status == AssetStatus.Succeeded && h.Result != null && Exists(this)) m_spareImage?.SetSpriteIfAlive(h.Result);
-        };
+        m_spareImage.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID));
     }
 }
