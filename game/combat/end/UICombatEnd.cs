@@ -249,7 +249,10 @@ public class UICombatEnd : Behaviour
     }
 }
 
-/// <summary>A button that runs the fight driver's OK path.</summary>
+/// <summary>
+/// A button that runs the fight driver's OK path.
+/// The end screen's own OK listener runs the OK path, so its button does not carry this: kept for a scene that wires the button this way (not both, or one press runs the path twice).
+/// </summary>
 public class UICombatEndOKButton : UIButtonClick
 {
     public override void OnButtonClick()

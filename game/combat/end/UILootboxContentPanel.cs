@@ -35,7 +35,10 @@ public class UILootboxContentPanel : PopupPanel
     }
 }
 
-/// <summary>A spare part's icon.</summary>
+/// <summary>
+/// A spare part's icon.
+/// Nothing in the game shows one: kept as the end screen's part view, for a scene that holds it.
+/// </summary>
 public class UISparePartView : Behaviour
 {
     public Image? m_spareImage;
