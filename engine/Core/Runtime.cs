@@ -22,9 +22,17 @@ public enum FramePhase
 public sealed class AppLoadHookAttribute : Attribute { }
 
 /// <summary>
-/// The frame loop. Order: input → fixed steps (FixedUpdate, physics) → Start of new components →
-/// Update → delayed calls → routines → async work → LateUpdate → tweens → end of frame → destroys →
-/// scene load.
+/// The frame loop. One <see cref="Frame"/>, in order: the clocks advance; the <see cref="FramePhase.Input"/>
+/// systems (input and pointer events, the stand-ins); Start of the components that are due; the fixed steps
+/// that the frame's scaled time adds up to (at most <see cref="MaxFixedStepsPerFrame"/>), each: Start of
+/// components made meanwhile, FixedUpdate, the <see cref="FramePhase.FixedStep"/> systems (queued forces, the
+/// physics step, bodies to transforms, contact callbacks); Start of components made in the fixed steps;
+/// Update; delayed calls (Invoke); routines; async waits; work posted to the main thread (async
+/// continuations); the <see cref="FramePhase.PostUpdate"/> systems; LateUpdate; the
+/// <see cref="FramePhase.PostLateUpdate"/> systems (tweens, camera rigs); routines waiting for the end of the
+/// frame; destroys; a scene load asked for during the frame (and what it destroys); the
+/// <see cref="FramePhase.EndOfFrame"/> systems; the preference store's save. The host draws after the frame.
+/// tests/Engine/LifecycleTests.cs holds this order.
 /// </summary>
 public static class Runtime
 {
