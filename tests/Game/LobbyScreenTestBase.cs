@@ -10,19 +10,14 @@ namespace Tests.Game;
 /// </summary>
 public abstract class LobbyScreenTestBase : CoreTestBase
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
-
     protected LobbyScreenTestBase()
     {
-        Screen.width = 1920;
-        Screen.height = 1080;
+        UseReferenceScreen();
         LobbySeams.Reset();
     }
 
     public override void Dispose()
     {
-        Screen.width = _w;
-        Screen.height = _h;
         LobbySeams.Reset();
         base.Dispose();
     }
