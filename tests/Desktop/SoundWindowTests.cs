@@ -232,7 +232,9 @@ public sealed class DisplayCollection
     public const string Name = "Display";
 }
 
+/// <summary>A window test (<c>Category=Window</c>): the quick everyday suite leaves it out, CI runs it.</summary>
 [Collection(DisplayCollection.Name)]
+[Trait("Category", "Window")]
 public class SoundWindowTests
 {
     // Where the lobby's controls sit in the 1280 × 720 window.

@@ -168,7 +168,11 @@ internal static class XScreen
     }
 }
 
-/// <summary>Clicks, drags and keys through the window's real event path, in the lobby run on its own.</summary>
+/// <summary>
+/// Clicks, drags and keys through the window's real event path, in the lobby run on its own. A window test
+/// (<c>Category=Window</c>): the quick everyday suite leaves it out, CI runs it.
+/// </summary>
+[Trait("Category", "Window")]
 public class WindowInputTests
 {
     // Window pixels of the 1280 × 720 lobby: the Fight button's green, the settings button, the car,

@@ -1,4 +1,5 @@
 using Engine;
+using TovrinPlugin;
 using Microsoft.Xna.Framework;
 
 namespace Ormund;
@@ -26,7 +27,6 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
     [NonSerializedField] public bool bPunchTweenIsInProgress;
 
     /// <summary>The icon this view asked for last; an older load that completes late is dropped.</summary>
-    private string? m_iconAddress;
     private AssetHandle<Sprite>? m_iconHandle;
 
     FSparePart? IConstructorPartView.MyPart => MyPart;
@@ -57,17 +57,9 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
         if (MyPart == null) return;
         transform.localRotation = Transform.FromEuler(0f, 0f, MyPart.Rotation);
         string address = OrmundStatics.GetSparePartIconAddrPath(MyPart.MyType.ToString(), MyPart.UID);
-        m_iconAddress = address;
-        // A pooled view shown again gives its earlier picture back.
+        // A pooled view shown again gives its earlier picture back (a load still on its way then never shows).
         m_iconHandle?.Release();
-        AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(address);
-        m_iconHandle = handle;
-        handle.Completed += h =>
-        {
-            // A pooled view may show another part by the time the picture arrives.
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || m_iconAddress != address) return;
-            if (EngineObject.Exists(Img)) Img!.sprite = h.Result;
-        };
+        m_iconHandle = Img.LoadSpriteAsync(address);
     }
 
     private void DNDComp_EventOnStartDrag(UIDragNDrop Comp)
