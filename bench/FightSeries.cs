@@ -9,9 +9,8 @@ namespace Bench;
 /// <summary>
 /// Many fights in one process, one after another, the way a long session plays them: each loads the
 /// "Combat" scene in place of the last (the game's own test cars, a seeded random source), runs to its
-/// end and shows its end screen. Every <c>every</c> fights it steps into an empty scene and prints the
-/// managed heap after a full, compacting collection, the process's resident memory, and how many spawned
-/// instances are still held.
+/// end and shows its end screen. Every <c>every</c> fights it steps into an empty scene and prints a row
+/// of <see cref="MemoryReport"/> (heap, resident set, held instances, loaded assets), then the frames and seconds so far.
 /// With "lobby" the lobby is loaded and shown for two seconds after each fight.
 /// <c>dotnet run -c Release --project bench -- fights 200 [every] [lobby]</c>; with FIGHTS_HOLD=SECONDS the process
 /// waits that long after the last fight, between fights, for a heap dump (<c>dotnet-gcdump collect -p PID</c>).
@@ -42,8 +41,10 @@ public static class FightSeries
         Rng.InitState(7);
 
         var clock = Stopwatch.StartNew();
-        Console.WriteLine("fight  heap MB  RSS MB  held instances  assets  textures  frames  seconds");
-        Report(0, 0, clock);
+        var memory = new MemoryReport(Console.Out, $" {"frames",7} {"seconds",7}");
+        void Report(int fight, long frames) =>
+            memory.Row(fight, string.Format(CultureInfo.InvariantCulture, " {0,7} {1,7:0.0}", frames, clock.Elapsed.TotalSeconds));
+        Report(0, 0);
         long frames = 0;
         int unfinished = 0;
         for (int n = 1; n <= fights; n++)
@@ -66,7 +67,7 @@ public static class FightSeries
                 // Measured between fights, with the last one unloaded: what stays is what a session keeps.
                 SceneManager.LoadSceneNow(Between);
                 for (int k = 0; k < 60; k++) Runtime.Frame(Step);
-                Report(n, frames, clock);
+                Report(n, frames);
             }
         }
         if (unfinished > 0) Console.WriteLine($"{unfinished} fights reached the frame limit without an end");
@@ -78,18 +79,5 @@ public static class FightSeries
         }
         Runtime.Reset();
         return 0;
-    }
-
-    private static void Report(int fight, long frames, Stopwatch clock)
-    {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
-        using var self = Process.GetCurrentProcess();
-        double rss = self.WorkingSet64 / 1048576.0;
-        var (assets, textures) = Assets.LoadedCounts;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,7:0.0}  {2,6:0.0}  {3,14}  {4,6}  {5,8}  {6,6}  {7,7:0.0}",
-            fight, heap, rss, Spawn.LiveInstanceCount, assets, textures, frames, clock.Elapsed.TotalSeconds));
     }
 }

@@ -20,11 +20,22 @@ internal static class Host
     /// <summary>Upper limit for a scene that runs until it quits: 20 minutes of game time.</summary>
     public const int MaxHeadlessFrames = 72000;
 
-    /// <summary>The environment variable through which the data folder reaches the preference store.</summary>
-    public const string DataDirVariable = "ORMUND_DATA_DIR";
+    /// <summary>The program's name: the data folder, its environment variable and the log files are named after it.</summary>
+    public const string ProductName = "Ormund";
+
+    /// <summary>The program's reverse-domain identifier (notification channel, store receipts).</summary>
+    public const string ProductId = "com.kelvara.ormund";
+
+    /// <summary>Gives the engine the program's name; first thing of every start (the data folder depends on it).</summary>
+    public static void NameProduct()
+    {
+        Application.productName = ProductName;
+        Application.identifier = ProductId;
+    }
 
     public static int Run(string[] args)
     {
+        NameProduct();
         var options = HostOptions.Parse(args);
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
         if (options.Errors.Count > 0)
@@ -135,6 +146,7 @@ internal static class Host
     /// <summary>Everything before the first scene loads.</summary>
     public static void Prepare(HostOptions options)
     {
+        NameProduct();
         Runtime.Reset();
         // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
         SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
@@ -149,7 +161,8 @@ internal static class Host
             {
                 var full = Path.GetFullPath(dir);
                 Directory.CreateDirectory(full);
-                Environment.SetEnvironmentVariable(DataDirVariable, full);
+                // Through the environment the folder reaches the preference store too.
+                Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, full);
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }

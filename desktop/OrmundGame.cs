@@ -28,13 +28,17 @@ internal sealed class OrmundGame : Game
     /// <summary>The window exists: failures from here on are the game's, not a missing display.</summary>
     public bool Started { get; private set; }
 
+    /// <summary>The window's size outside full screen: the --window size until the player drags the window's edge.</summary>
+    private (int Width, int Height) _windowSize;
+
     public OrmundGame(HostOptions options)
     {
         _options = options;
+        _windowSize = options.Window ?? (1280, 720);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Window?.Width ?? 1280,
-            PreferredBackBufferHeight = options.Window?.Height ?? 720,
+            PreferredBackBufferWidth = _windowSize.Width,
+            PreferredBackBufferHeight = _windowSize.Height,
             SynchronizeWithVerticalRetrace = true,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
@@ -94,6 +98,7 @@ internal sealed class OrmundGame : Game
         if (_resizing || _graphics.IsFullScreen) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        _windowSize = (b.Width, b.Height);
         if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
         _resizing = true;
         try
@@ -112,20 +117,27 @@ internal sealed class OrmundGame : Game
         try
         {
             bool full = !_graphics.IsFullScreen;
+            if (full)
+            {
+                // The size the player left the window at, whether or not a resize event told us.
+                var b = Window.ClientBounds;
+                if (b.Width > 0 && b.Height > 0) _windowSize = (b.Width, b.Height);
+            }
             SizeBackBuffer(full);
             _graphics.IsFullScreen = full;
             _graphics.ApplyChanges();
         }
         finally { _resizing = false; }
         SyncScreen();
+        Log.Info($"Full screen {(Screen.fullScreen ? "on" : "off")}: {Screen.width}x{Screen.height}");
     }
 
-    /// <summary>Full screen takes the display's size (borderless); a window goes back to its size (1280 × 720 unless told).</summary>
+    /// <summary>Full screen takes the display's size (borderless); a window goes back to the size the player last gave it.</summary>
     private void SizeBackBuffer(bool fullScreen)
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : _options.Window?.Width ?? 1280;
-        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : _options.Window?.Height ?? 720;
+        _graphics.PreferredBackBufferWidth = fullScreen ? mode.Width : _windowSize.Width;
+        _graphics.PreferredBackBufferHeight = fullScreen ? mode.Height : _windowSize.Height;
     }
 
     protected override void Update(GameTime gameTime)

@@ -28,7 +28,7 @@ public abstract class AssetHandle : IAsyncOperation
 }
 
 /// <summary>
-/// A load in flight or done: poll <see cref="IsDone"/>, listen to <see cref="Completed"/>, or await it
+/// A load in flight or done: poll <see cref="AssetHandle.IsDone"/>, listen to <see cref="Completed"/>, or await it
 /// (a routine can yield the handle itself). A failed load has <see cref="AssetStatus.Failed"/> and a null result.
 /// </summary>
 public sealed class AssetHandle<T> : AssetHandle where T : class

@@ -12,7 +12,7 @@ namespace Engine;
 /// "pivot": [x, y], "ppu": 100}</c> for a sprite cut from a sheet.
 /// <para>
 /// An address holding one "*" is a pattern for a family: "T_Icons_SpareParts[*]" → "art/icons/*.png", or
-/// "Assets/_Ormund/Prefabs/Combat/SpareParts/*" → "prefabs/parts/*". The name the star matches must be a
+/// "Assets/Prefabs/Parts/*" → "prefabs/parts/*". The name the star matches must be a
 /// plain file name (letters, digits, "_", " ", ".", "-"; no "/", no ".."). Exact entries win over patterns,
 /// longer patterns over shorter ones, earlier over later.
 /// </para>

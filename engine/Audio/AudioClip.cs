@@ -95,7 +95,7 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, s, 1, frequency);
     }
 
-    /// <summary>Every ".wav" file of a folder (the game names them "S_<Name>[_variant].wav") as clips named after the file (without ".wav"); bad files are logged and skipped.</summary>
+    /// <summary>Every ".wav" file of a folder (the game names them "S_&lt;Name&gt;[_variant].wav") as clips named after the file (without ".wav"); bad files are logged and skipped.</summary>
     public static List<AudioClip> LoadFolder(string folder)
     {
         var list = new List<AudioClip>();

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// Work for the main thread: <see cref="Post"/> from any thread, drained once a frame by the loop
+/// Work for the main thread: <see cref="Post(Action)"/> from any thread, drained once a frame by the loop
 /// (tests call <see cref="Pump"/>). Async continuations of game code run here through
 /// <see cref="MainThreadContext"/>.
 /// </summary>

@@ -6,6 +6,10 @@ namespace Engine;
 /// <summary>
 /// A component with an enabled switch and the engine's hooks. Derive game components from this and
 /// override only the hooks you need: an object pays per frame only for the hooks its types override.
+/// The hooks, in the order a component meets them: Awake, OnEnable, Start, then every frame FixedUpdate
+/// (per fixed step), Update, LateUpdate, and at the end OnDisable, OnDestroy; the physics callbacks come
+/// inside the fixed steps, the application hooks when the program pauses or quits. The whole frame is in
+/// <see cref="Runtime"/>'s summary and ARCHITECTURE.md; tests/Engine/LifecycleTests.cs holds it.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -62,24 +66,75 @@ public abstract class Behaviour : Component
     /// <summary>Engine bookkeeping that runs just after OnDisable.</summary>
     internal virtual void EngineDisable() { }
 
-    // ---- hooks -------------------------------------------------------------------------------
+    // ---- hooks, in the order a component meets them ------------------------------------------
+
+    /// <summary>
+    /// 1. Once, as soon as the component exists on an object active in the hierarchy: inside AddComponent or
+    /// Instantiate, or when its object is first activated. A loading scene wakes all its objects before it
+    /// raises the scene-loaded event.
+    /// </summary>
     public virtual void Awake() { }
+
+    /// <summary>2. Right after Awake, and again each time the component or its object is switched back on.</summary>
     public virtual void OnEnable() { }
+
+    /// <summary>
+    /// 3. Once, before the first FixedUpdate and Update: at the start of the first frame on which the component
+    /// is active and enabled. One made during Update or LateUpdate starts on the next frame; one made during a
+    /// fixed step starts before that frame's Update.
+    /// </summary>
     public virtual void Start() { }
+
+    /// <summary>
+    /// 4. Every fixed step, before the physics step: the scaled time of the frame is cut into steps of
+    /// <see cref="Time.fixedDeltaTime"/>, so a frame runs none, one or several (at most
+    /// <see cref="Runtime.MaxFixedStepsPerFrame"/>). The contact callbacks of the step follow it.
+    /// </summary>
     public virtual void FixedUpdate() { }
+
+    /// <summary>5. Once a frame, after the fixed steps; delayed calls, routines and async work come after it.</summary>
     public virtual void Update() { }
+
+    /// <summary>6. Once a frame, after every Update, routine and async continuation; tweens and camera rigs follow it.</summary>
     public virtual void LateUpdate() { }
+
+    /// <summary>
+    /// 7. When the component or its object is switched off, and before OnDestroy. Its routines stop when its
+    /// object goes inactive (switching only the component off leaves them running); async tasks go on in both cases.
+    /// </summary>
     public virtual void OnDisable() { }
+
+    /// <summary>
+    /// 8. Once, when destroyed: at the end of the frame for Destroy (after the end-of-frame routines), at once
+    /// for DestroyImmediate; <see cref="destroyCancellationToken"/> is cancelled with it.
+    /// </summary>
     public virtual void OnDestroy() { }
+
+    /// <summary>The program goes to the background (true) or comes back (false); also once before it quits.</summary>
     public virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The window gains (true) or loses (false) the keyboard focus.</summary>
     public virtual void OnApplicationFocus(bool focused) { }
+
+    /// <summary>The run ends: after the last pause, before every object is destroyed.</summary>
     public virtual void OnApplicationQuit() { }
 
-    // Physics callbacks, dispatched after each physics step.
+    // Physics callbacks: queued during each physics step and sent after it, inside the fixed step, to the
+    // collider's object and its body's object.
+
+    /// <summary>A collider of this object began touching another (after the step, inside the fixed step).</summary>
     public virtual void OnCollisionEnter2D(Collision2D collision) { }
+
+    /// <summary>A collider of this object stopped touching another.</summary>
     public virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    /// <summary>A trigger collider began overlapping <paramref name="other"/>.</summary>
     public virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    /// <summary>Every fixed step while a trigger collider overlaps <paramref name="other"/>.</summary>
     public virtual void OnTriggerStay2D(Collider2D other) { }
+
+    /// <summary>A trigger collider stopped overlapping <paramref name="other"/>.</summary>
     public virtual void OnTriggerExit2D(Collider2D other) { }
 
     // ---- routines ----------------------------------------------------------------------------

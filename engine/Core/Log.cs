@@ -96,8 +96,11 @@ public static class Log
         }
     }
 
-    public const string RunLogName = "ormund.log";
-    public const string PreviousRunLogName = "ormund.previous.log";
+    /// <summary>This run's log file in the data folder: the product's name in small letters, then ".log".</summary>
+    public static string RunLogName => Application.productName.ToLowerInvariant() + ".log";
+
+    /// <summary>The run before's log file: the product's name in small letters, then ".previous.log".</summary>
+    public static string PreviousRunLogName => Application.productName.ToLowerInvariant() + ".previous.log";
 
     /// <summary>
     /// Starts this run's log file in <paramref name="folder"/>: the last run's file becomes the previous one

@@ -22,9 +22,6 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 /// <summary>Resumes after the frame's late update, before destroys.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction { }
 
-/// <summary>Resumes on the next frame after the fixed steps.</summary>
-public sealed class WaitForFixedUpdate : YieldInstruction { }
-
 /// <summary>A wait that asks every frame whether to keep waiting.</summary>
 public abstract class CustomYieldInstruction : YieldInstruction
 {

@@ -22,9 +22,17 @@ public enum FramePhase
 public sealed class AppLoadHookAttribute : Attribute { }
 
 /// <summary>
-/// The frame loop. Order: input → fixed steps (FixedUpdate, physics) → Start of new components →
-/// Update → delayed calls → routines → async work → LateUpdate → tweens → end of frame → destroys →
-/// scene load.
+/// The frame loop. One <see cref="Frame"/>, in order: the clocks advance; the <see cref="FramePhase.Input"/>
+/// systems (input and pointer events, the stand-ins); Start of the components that are due; the fixed steps
+/// that the frame's scaled time adds up to (at most <see cref="MaxFixedStepsPerFrame"/>), each: Start of
+/// components made meanwhile, FixedUpdate, the <see cref="FramePhase.FixedStep"/> systems (queued forces, the
+/// physics step, bodies to transforms, contact callbacks); Start of components made in the fixed steps;
+/// Update; delayed calls (Invoke); routines; async waits; work posted to the main thread (async
+/// continuations); the <see cref="FramePhase.PostUpdate"/> systems; LateUpdate; the
+/// <see cref="FramePhase.PostLateUpdate"/> systems (tweens, camera rigs); routines waiting for the end of the
+/// frame; destroys; a scene load asked for during the frame (and what it destroys); the
+/// <see cref="FramePhase.EndOfFrame"/> systems; the preference store's save. The host draws after the frame.
+/// tests/Engine/LifecycleTests.cs holds this order.
 /// </summary>
 public static class Runtime
 {
@@ -64,7 +72,8 @@ public static class Runtime
         float capped = Math.Min(realDelta, Time.maximumDeltaTime);
         Time._unscaledDeltaTime = realDelta;
         Time._unscaledTime += realDelta;
-        Time._deltaTime = capped * Time._timeScale;
+        // A paused app has no game time: on a phone it gets no frames at all.
+        Time._deltaTime = Application.isPaused ? 0 : capped * Time._timeScale;
         Time._time += Time._deltaTime;
 
         Dispatcher.BeginFrame();
@@ -185,10 +194,25 @@ public static class Runtime
 public static class Application
 {
     public static bool isFocused { get; private set; } = true;
+
+    /// <summary>The app is paused: in the background, or under a platform screen. Game time stands still.</summary>
     public static bool isPaused { get; private set; }
+
+    /// <summary>The app is in the background (focus lost, F9): the platform's own screens stand still too.</summary>
+    public static bool isInBackground { get; private set; }
+
+    /// <summary>A platform screen (a full-screen ad, the store's sheet, the consent form) covers the app.</summary>
+    public static bool isCovered { get; private set; }
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string productName { get; set; } = "Ormund";
-    public static string identifier { get; set; } = "com.kelvara.ormund";
+    /// <summary>
+    /// The program's name as the player meets it: the data folder, its environment variable and the run logs
+    /// are named after it (<see cref="DataPaths"/>, <see cref="Log.RunLogName"/>). The host sets it at start,
+    /// before anything reads the data folder; "Game" until then.
+    /// </summary>
+    public static string productName { get; set; } = "Game";
+
+    /// <summary>The program's reverse-domain identifier (notification channel, store receipts); the host sets it at start.</summary>
+    public static string identifier { get; set; } = "game";
     public static bool isDebugBuild { get; set; }
     public static bool isEditor => false;
 
@@ -209,6 +233,23 @@ public static class Application
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public static void SetPaused(bool value)
     {
+        if (isInBackground == value) return;
+        isInBackground = value;
+        UpdatePause();
+    }
+
+    /// <summary>A platform screen opened over the app (true) or the last one closed (false): the app pauses under it.</summary>
+    public static void SetCovered(bool value)
+    {
+        if (isCovered == value) return;
+        isCovered = value;
+        UpdatePause();
+    }
+
+    /// <summary>One pause for both causes: the game hears of it when the first begins and the last ends.</summary>
+    private static void UpdatePause()
+    {
+        bool value = isInBackground || isCovered;
         if (isPaused == value) return;
         isPaused = value;
         Runtime.World.Broadcast(b => b.OnApplicationPause(value));
@@ -240,7 +281,7 @@ public static class Application
         isHeadless = false;
         runsUntilQuit = false;
         isFocused = true;
-        isPaused = false;
+        isPaused = isInBackground = isCovered = false;
         focusChanged = null;
         paused = null;
         quitting = null;

@@ -169,7 +169,7 @@ public class Transform : Component
         rotation = r;
     }
 
-    /// <summary>Turns the object so its forward axis (z) points along <paramref name="forwardDir"/>.</summary>
+    /// <summary>Turns the object so its forward axis (z) points at <paramref name="worldPoint"/> (world up as the up hint).</summary>
     public void LookAt(Vector3 worldPoint) => rotation = LookRotation(worldPoint - position, Vector3.UnitY);
 
     public static Quaternion LookRotation(Vector3 forwardDir, Vector3 upDir)

@@ -109,7 +109,10 @@ public sealed class PolygonCollider2D : Collider2D
     }
 }
 
-/// <summary>A capsule: a box of <see cref="size"/> with round ends along <see cref="direction"/>.</summary>
+/// <summary>
+/// A capsule: a box of <see cref="size"/> with round ends along <see cref="direction"/>.
+/// No template of the game uses one yet: kept as one of the engine's collider shapes.
+/// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
     [SerializeField] private Vector2 m_Size = new(0.5f, 1f);
@@ -160,7 +163,10 @@ public sealed class CapsuleCollider2D : Collider2D
     }
 }
 
-/// <summary>An open line through <see cref="points"/> (no area, no mass): ground outlines, walls.</summary>
+/// <summary>
+/// An open line through <see cref="points"/> (no area, no mass): ground outlines, walls.
+/// No template of the game uses one yet (the field's ground and walls are boxes): kept as one of the engine's collider shapes.
+/// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
     [SerializeField] private Vector2[] m_Points = { new(-0.5f, 0f), new(0.5f, 0f) };

@@ -4,7 +4,10 @@ using nkast.Aether.Physics2D.Dynamics.Joints;
 
 namespace Engine;
 
-/// <summary>A spring between the two anchors that tries to keep them <see cref="distance"/> apart.</summary>
+/// <summary>
+/// A spring between the two anchors that tries to keep them <see cref="distance"/> apart.
+/// No template of the game uses one yet: kept as one of the engine's joints, for content that needs a spring.
+/// </summary>
 public sealed class SpringJoint2D : AnchoredJoint2D
 {
     [SerializeField] private float m_Distance = 1f;

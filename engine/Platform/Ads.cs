@@ -60,7 +60,7 @@ public sealed class SimAds : IAdMediation
     private readonly int[] _loadCount = new int[3];
     private readonly List<string> _events = new();
     private bool _bannerLoaded, _bannerTop, _bannerShown, _paused;
-    private int _initTries;
+    private int _initTries, _bannerLoads;
 
     internal SimAds() { }
 
@@ -223,8 +223,11 @@ public sealed class SimAds : IAdMediation
         Services.Record(Service, "loadBanner", $"unit {Services.Secret(adUnit)} {(top ? "top" : "bottom")}");
         _bannerTop = top;
         _units[(int)AdFormat.Banner] = adUnit ?? "";
+        int load = ++_bannerLoads;
         Services.After(LoadDelay, () =>
         {
+            // A banner destroyed (or loaded again) while it loaded never arrives.
+            if (load != _bannerLoads) return;
             if (!IsInitialised || Services.Offline || !Fills(AdFormat.Banner))
             {
                 Note("LoadFailed Banner");
@@ -249,6 +252,7 @@ public sealed class SimAds : IAdMediation
     public void DestroyBanner()
     {
         Services.Record(Service, "destroyBanner");
+        _bannerLoads++;
         _bannerLoaded = _bannerShown = false;
         UpdateBanner();
     }
@@ -298,7 +302,7 @@ public sealed class AdOverlay : StandInOverlay
         PanelColor = new Microsoft.Xna.Framework.Color(110, 40, 120);
         PanelSize = new Microsoft.Xna.Framework.Vector2(1500, 820);
         DetailSize = 150;
-        AddButton("Close", CloseAd, () => CanClose);
+        BackButton = AddButton("Close", CloseAd, () => CanClose);
     }
 
     public override string? Detail => _ended ? (Format == AdFormat.Rewarded ? "Reward earned" : "Ad over") : $"{MathF.Ceiling(SecondsLeft):0}";

@@ -30,6 +30,9 @@ public sealed class DeveloperPanel : StandInOverlay
 
     public Tab Current { get; private set; } = Tab.Ads;
 
+    /// <summary>The developer's own tool, not a screen of the platform: the game runs on under it.</summary>
+    public override bool CoversApp => false;
+
     public DeveloperPanel()
     {
         Title = "Developer panel";
@@ -91,7 +94,7 @@ public sealed class DeveloperPanel : StandInOverlay
             case Tab.Notifications:
                 AddButton("Deliver now", () => Services.SimNotifications.DeliverAllNow());
                 AddButton("Advance clock 1 h", () => AdvanceClock(TimeSpan.FromHours(1)));
-                AddButton("Background / foreground", () => Application.SetPaused(!Application.isPaused));
+                AddButton("Background / foreground", () => Application.SetPaused(!Application.isInBackground));
                 break;
             case Tab.Device:
                 AddButton("Toggle offline", () => Services.Offline = !Services.Offline);
@@ -99,7 +102,7 @@ public sealed class DeveloperPanel : StandInOverlay
                 AddButton("Reset all game data", () => ResetToFirstRun(true));
                 break;
         }
-        AddButton("Close", () => Close());
+        BackButton = AddButton("Close", () => Close());
     }
 
     /// <summary>Moves the game's clock ahead (it becomes an offset clock the first time).</summary>
@@ -190,7 +193,7 @@ public sealed class DeveloperPanel : StandInOverlay
     {
         Layout();
         Fill();
-        sink.FillRect(new RectangleF(0, 0, 1920, 1080), Backdrop);
+        sink.FillRect(Canvas.visibleRect, Backdrop);
         var p = PanelRect;
         sink.FillRect(p, PanelColor);
         sink.DrawText(Font.Default, 44, Title + "  (F12)", new Vector2(p.X + 24, p.yMax - 20), Color.White);

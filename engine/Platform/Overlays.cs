@@ -23,6 +23,12 @@ public abstract class StandInOverlay
     public string Body { get; protected set; } = "";
     public bool IsOpen { get; internal set; }
     public virtual bool Modal => true;
+
+    /// <summary>
+    /// The platform's own screen over the app (an ad, the store's sheet, the consent form): while one is open
+    /// the app is paused under it, as on a phone. The overlay itself goes on, on real time.
+    /// </summary>
+    public virtual bool CoversApp => true;
     public Color Backdrop { get; protected set; } = new(0, 0, 0, 170);
     public Color PanelColor { get; protected set; } = new(36, 44, 64);
     public Vector2 PanelSize { get; protected set; } = new(980, 560);
@@ -47,7 +53,7 @@ public abstract class StandInOverlay
         return true;
     }
 
-    /// <summary>Real seconds of this frame while open (the app's pause freezes it).</summary>
+    /// <summary>Real seconds of this frame while open (frozen while the app is in the background).</summary>
     public virtual void Tick(float realDelta) { }
 
     /// <summary>Extra text lines under the body (a countdown, a price).</summary>
@@ -56,7 +62,10 @@ public abstract class StandInOverlay
     /// <summary>Text size of <see cref="Detail"/>.</summary>
     public float DetailSize { get; protected set; } = 44;
 
-    /// <summary>Where the panel sits on the 1920 × 1080 canvas.</summary>
+    /// <summary>The button the back key (Esc) presses: the overlay's way out, or null when it has none (it must be answered).</summary>
+    public OverlayButton? BackButton { get; protected set; }
+
+    /// <summary>Where the panel sits on the canvas: in the middle of the 1920 × 1080 reference area.</summary>
     public RectangleF PanelRect => new((1920 - PanelSize.X) / 2, (1080 - PanelSize.Y) / 2, PanelSize.X, PanelSize.Y);
 
     protected void ClearButtons() => _buttons.Clear();
@@ -78,7 +87,7 @@ public abstract class StandInOverlay
     public virtual void Draw(IDrawSink sink)
     {
         Layout();
-        sink.FillRect(new RectangleF(0, 0, 1920, 1080), Backdrop);
+        sink.FillRect(Canvas.visibleRect, Backdrop);
         var p = PanelRect;
         sink.FillRect(new RectangleF(p.X - 4, p.Y - 4, p.Width + 8, p.Height + 8), new Color(255, 255, 255, 60));
         sink.FillRect(p, PanelColor);
@@ -140,7 +149,9 @@ public sealed class Toast
 /// <summary>
 /// The stand-ins' layer over the game: modal overlays (top one last), toasts and the banner strip.
 /// Drawn after every other screen pass, on real time; while a modal overlay is open the game's UI gets
-/// no pointer (<see cref="Input.Swallowed"/>) and the overlay takes the clicks.
+/// no pointer (<see cref="Input.Swallowed"/>) and the overlay takes the clicks. While one that covers the
+/// app is open the app is paused (<see cref="Application.SetCovered"/>): game time and the game's sound
+/// stop, and the overlays go on.
 /// </summary>
 public sealed class ServiceOverlays
 {
@@ -157,25 +168,51 @@ public sealed class ServiceOverlays
     public T? Find<T>() where T : StandInOverlay => _open.OfType<T>().LastOrDefault();
 
     /// <summary>"top", "bottom", or null for no banner.</summary>
-    public string? Banner { get; internal set; }
+    public string? Banner
+    {
+        get => _banner;
+        internal set { _banner = value; ReserveBannerRoom(); }
+    }
 
     /// <summary>The offline network's banner: "top", "bottom" or null.</summary>
-    public string? OfflineBanner { get; internal set; }
+    public string? OfflineBanner
+    {
+        get => _offlineBanner;
+        internal set { _offlineBanner = value; ReserveBannerRoom(); }
+    }
+
+    private string? _banner, _offlineBanner;
+
+    /// <summary>The game's UI lays out clear of a shown banner, and takes the room back when it goes.</summary>
+    private void ReserveBannerRoom()
+    {
+        bool bottom = _banner == "bottom" || _offlineBanner == "bottom", top = _banner == "top" || _offlineBanner == "top";
+        Canvas.ReserveStrips(bottom ? BannerHeight : 0, top ? BannerHeight : 0);
+    }
 
     public void Open(StandInOverlay overlay)
     {
         if (overlay.IsOpen) return;
         overlay.IsOpen = true;
         _open.Add(overlay);
-        Input.Swallowed = AnyModal;
+        Changed();
     }
 
     internal void Remove(StandInOverlay overlay)
     {
         overlay.IsOpen = false;
         _open.Remove(overlay);
-        Input.Swallowed = AnyModal;
+        Changed();
     }
+
+    private void Changed()
+    {
+        Input.Swallowed = AnyModal;
+        Application.SetCovered(AnyCovering);
+    }
+
+    /// <summary>An overlay that pauses the app under it is open.</summary>
+    public bool AnyCovering => _open.Any(o => o.CoversApp);
 
     /// <summary>Opens the developer panel (F12), or closes it when open.</summary>
     public DeveloperPanel? ToggleDeveloperPanel()
@@ -200,24 +237,34 @@ public sealed class ServiceOverlays
 
     internal void Tick()
     {
-        float dt = Application.isPaused ? 0 : Time.unscaledDeltaTime;
+        float dt = Application.isInBackground ? 0 : Time.unscaledDeltaTime;
         foreach (var o in _open.ToArray()) o.Tick(dt);
         for (int i = _toasts.Count - 1; i >= 0; i--)
             if ((_toasts[i].Left -= Time.unscaledDeltaTime) <= 0) _toasts.RemoveAt(i);
         if (Input.GetKeyDown(Keys.F12)) ToggleDeveloperPanel();
-        if (Input.GetKeyDown(Keys.F9)) Application.SetPaused(!Application.isPaused);
+        if (Input.GetKeyDown(Keys.F9)) Application.SetPaused(!Application.isInBackground);
+        // The back key answers the top modal overlay first: its way out, when it has one; the game below never sees it.
+        if (Top is { Modal: true } back && Input.GetKeyDown(Keys.Escape))
+        {
+            Input.UseBack();
+            if (back.BackButton is { } way && way.IsEnabled) way.Action();
+        }
         if (AnyModal && Input.GetMouseButtonDown(0)) ClickAt(Canvas.ScreenToCanvas(Input.mousePosition));
         Input.Swallowed = AnyModal;
     }
 
     internal void EndOfFrame() => Input.Swallowed = AnyModal;
 
+    /// <summary>A banner over the window's whole width, in the strip the canvas keeps free for it.</summary>
     private static void DrawBanner(IDrawSink sink, string where, string label, Color accent)
     {
-        float y = where == "top" ? 1080 - BannerHeight : 0;
-        sink.FillRect(new RectangleF(0, y, 1920, BannerHeight), new Color(250, 250, 250));
-        sink.FillRect(new RectangleF(0, where == "top" ? y : y + BannerHeight - 4, 1920, 4), accent);
-        OverlayText.Centred(sink, label, 40, new Vector2(960, y + BannerHeight - 22), new Color(30, 30, 40));
+        RectangleF all = Canvas.visibleRect, safe = Canvas.safeRect;
+        float y = where == "top" ? safe.yMax : all.yMin;
+        float h = where == "top" ? all.yMax - safe.yMax : safe.yMin - all.yMin;
+        if (h <= 0) return;
+        sink.FillRect(new RectangleF(all.X, y, all.Width, h), new Color(250, 250, 250));
+        sink.FillRect(new RectangleF(all.X, where == "top" ? y : y + h - 4, all.Width, 4), accent);
+        OverlayText.Centred(sink, label, 40, new Vector2(all.center.X, y + h / 2 + 20), new Color(30, 30, 40));
     }
 
     internal void Draw(IDrawSink sink)
@@ -225,10 +272,11 @@ public sealed class ServiceOverlays
         if (Banner is { } where) DrawBanner(sink, where, "TEST BANNER", new Color(255, 150, 30));
         if (OfflineBanner is { } offline) DrawBanner(sink, offline, "OFFLINE AD", new Color(0, 179, 2));
         foreach (var o in _open) o.Draw(sink);
-        float ty = 1080 - 30 - (Banner == "top" ? BannerHeight : 0);
+        var area = Canvas.safeRect;
+        float ty = area.yMax - 30;
         foreach (var t in _toasts)
         {
-            var r = new RectangleF(1920 - 660, ty - 120, 620, 120);
+            var r = new RectangleF(area.xMax - 660, ty - 120, 620, 120);
             sink.FillRect(r, new Color(20, 24, 34, 235));
             sink.FillRect(new RectangleF(r.X, r.Y, 8, r.Height), new Color(0, 179, 2));
             sink.DrawText(Font.Default, 32, t.Title, new Vector2(r.X + 28, r.yMax - 16), Color.White);

@@ -12,7 +12,7 @@ public sealed record ServiceCall(double RealTime, string Service, string Call, s
 /// Everything is rebuilt by a world reset (or <see cref="Reset"/>) from the stand-ins' own state, which
 /// lives under one key of the preference store. Results and events never arrive inside the call that
 /// asked for them: they come through the dispatcher on a later frame, after real-time delays (which
-/// freeze while the app is paused). <see cref="Interactive"/> stand-ins wait for the player's choice on
+/// freeze while the app is in the background). <see cref="Interactive"/> stand-ins wait for the player's choice on
 /// their overlay; scripted ones (the default, for tests) choose by themselves.
 /// </summary>
 public static class Services
@@ -170,6 +170,7 @@ public static class Services
         Runtime.AddSystem(FramePhase.EndOfFrame, h.Overlays.EndOfFrame);
         ScreenPasses.Add(ServiceOverlays.ScreenPassOrder, h.Overlays.Draw, () => Canvas.CanvasToScreenMatrix);
         Input.Swallowed = false;
+        Application.SetCovered(false);
     }
 
     // ---- calls, timers, state -------------------------------------------------------------------
@@ -201,7 +202,8 @@ public static class Services
     private static void Tick()
     {
         var h = H;
-        if (!Application.isPaused)
+        // The stand-ins are the platform: they stand still in the background, not under their own screens.
+        if (!Application.isInBackground)
         {
             float dt = Time.unscaledDeltaTime;
             var due = new List<Timer>();

@@ -344,7 +344,7 @@ public sealed class StoreSheet : StandInOverlay
         Body = $"Buy \"{product.Id}\" ({product.Type})? No money is taken: this is the desktop store.";
         PanelColor = new Microsoft.Xna.Framework.Color(30, 60, 52);
         AddButton("Buy", () => Choose(SheetChoice.Buy));
-        AddButton("Cancel", () => Choose(SheetChoice.Cancel));
+        BackButton = AddButton("Cancel", () => Choose(SheetChoice.Cancel));
     }
 
     public override string? Detail => Product.LocalizedPriceString;

@@ -2,13 +2,18 @@ namespace Engine;
 
 /// <summary>
 /// The folder where saved data lives. First match wins: the host's --data-dir (<see cref="Override"/>), the
-/// environment variable ORMUND_DATA_DIR, $XDG_DATA_HOME/Ormund, ~/.local/share/Ormund. The folder is made
-/// when something is written there.
+/// environment variable <see cref="EnvironmentVariable"/>, $XDG_DATA_HOME/<see cref="FolderName"/>,
+/// ~/.local/share/<see cref="FolderName"/>. Both names come from <see cref="Application.productName"/>,
+/// which the host sets. The folder is made when something is written there.
 /// </summary>
 public static class DataPaths
 {
-    public const string EnvironmentVariable = "ORMUND_DATA_DIR";
-    public const string FolderName = "Ormund";
+    /// <summary>The product's name in capitals (other characters than letters and digits as "_"), then "_DATA_DIR".</summary>
+    public static string EnvironmentVariable =>
+        string.Concat(Application.productName.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_')) + "_DATA_DIR";
+
+    /// <summary>The folder's name under the user's data folder: the product's name.</summary>
+    public static string FolderName => Application.productName;
 
     /// <summary>Set by the host from --data-dir; null or empty for none.</summary>
     public static string? Override { get; set; }

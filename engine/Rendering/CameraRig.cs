@@ -129,6 +129,16 @@ public class VirtualCamera : Behaviour
     public Vector2 offset;
     public float orthographicSize = 5f;
     public float minOrthographicSize = 1f, maxOrthographicSize = 50f;
+    /// <summary>
+    /// The aspect (width / height) the sizes are set for; 0 keeps them at every aspect. A narrower camera
+    /// grows its sizes by the ratio of the aspects, so it shows the width this aspect shows (and more height);
+    /// a wider one keeps them and shows more width.
+    /// </summary>
+    public float referenceAspect;
+    /// <summary>With <see cref="useFloor"/>, the view's bottom edge never goes below this world height (the
+    /// bottom of the ground's picture): a view taller than the scene is drawn for shows more sky instead.</summary>
+    public float floorY;
+    public bool useFloor;
     /// <summary>Extra room around the group's box (1 = the box just fits).</summary>
     public float framePadding = 1.25f;
     /// <summary>Seconds to close most of the gap to the aim (0 = at once).</summary>
@@ -161,13 +171,24 @@ public class VirtualCamera : Behaviour
 
     internal static List<VirtualCamera> All => Live.Items;
 
+    /// <summary>How much the sizes grow for a camera of this aspect (1 at the reference aspect and wider).</summary>
+    public float AspectScale(float aspect)
+    {
+        aspect = MathF.Max(1e-3f, aspect);
+        return referenceAspect > 0 && aspect < referenceAspect ? referenceAspect / aspect : 1f;
+    }
+
+    /// <summary>The largest size for a camera of this aspect.</summary>
+    public float MaxSizeFor(float aspect) => MathF.Max(1e-3f, maxOrthographicSize) * AspectScale(aspect);
+
     /// <summary>The aim before damping: position and size for a camera of this aspect.</summary>
     public (Vector2 position, float size) Aim(float aspect)
     {
         aspect = MathF.Max(1e-3f, aspect);
+        float grow = AspectScale(aspect);
         var own = transform.position;
         Vector2 pos = new(own.X, own.Y);
-        float size = orthographicSize;
+        float size = orthographicSize * grow;
         if (targetGroup != null && !targetGroup.IsDestroyed && targetGroup.TryGetBounds(out var box))
         {
             pos = box.center;
@@ -179,8 +200,11 @@ public class VirtualCamera : Behaviour
             var f = follow.position;
             pos = new Vector2(f.X, f.Y);
         }
-        float lo = MathF.Max(1e-3f, minOrthographicSize), hi = MathF.Max(lo, maxOrthographicSize);
-        return (pos + offset, Math.Clamp(size, lo, hi));
+        float lo = MathF.Max(1e-3f, minOrthographicSize) * grow, hi = MathF.Max(lo, maxOrthographicSize * grow);
+        size = Math.Clamp(size, lo, hi);
+        pos += offset;
+        if (useFloor && pos.Y - size < floorY) pos.Y = floorY + size;
+        return (pos, size);
     }
 
     /// <summary>Moves the state toward the aim; the first step after enabling jumps there.</summary>

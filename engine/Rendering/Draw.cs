@@ -5,8 +5,6 @@ namespace Engine;
 [Flags]
 public enum FlipMode { None = 0, Horizontal = 1, Vertical = 2 }
 
-public enum TextAlign { Left, Center, Right }
-
 /// <summary>
 /// What renderers draw into. Coordinates are those of the current pass: world units (y up) in the world
 /// pass, canvas pixels (y up from the bottom-left) in screen passes; the host maps them to the window.

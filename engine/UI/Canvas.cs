@@ -4,15 +4,17 @@ namespace Engine;
 
 public enum RenderMode
 {
-    /// <summary>Drawn over the world in canvas pixels: 1920 × 1080 scaled to the window and letterboxed.</summary>
+    /// <summary>Drawn over the world in canvas pixels: the whole window, scaled so 1920 × 1080 fits in it.</summary>
     ScreenSpaceOverlay,
     /// <summary>Drawn in the world pass, placed by its transform (hit-point bars above parts).</summary>
     WorldSpace,
 }
 
 /// <summary>
-/// The root of a UI tree. A screen canvas covers the reference resolution (1920 × 1080, y up from the
-/// bottom-left) whatever the window size: the window shows it scaled to fit and centred, so UI world
+/// The root of a UI tree. A screen canvas covers the whole window (less the strips kept free for a banner)
+/// in canvas pixels, y up: the scale matches the window's width or its height, whichever keeps the
+/// 1920 × 1080 reference area inside it, and that area stays centred at (960, 540). A wider window gives
+/// the canvas more width, a taller one more height; anchored elements follow the edges, and UI world
 /// positions and pointer positions are both canvas pixels. Screen canvases draw after the world by
 /// <see cref="Renderer.sortingOrder"/> (equal orders: the one enabled later on top). A world canvas
 /// draws in the world pass like any renderer; with <see cref="keepUpright"/> it keeps its world rotation
@@ -98,6 +100,42 @@ public sealed class Canvas : Renderer
         into.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq));
     }
 
+    /// <summary>
+    /// Which of two UI objects the screen draws later, over the other: positive when <paramref name="a"/>
+    /// is on top. Screen canvases in drawing order, then the tree's order within one (a parent under its
+    /// children, earlier siblings under later ones); an object under no screen canvas is below them all.
+    /// </summary>
+    public static int CompareDrawOrder(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        Canvas? ca = ScreenRootOf(a), cb = ScreenRootOf(b);
+        if (ca == null || cb == null) return (ca != null ? 1 : 0) - (cb != null ? 1 : 0);
+        if (ca != cb)
+            return ca.sortingOrder != cb.sortingOrder ? ca.sortingOrder.CompareTo(cb.sortingOrder) : ca._seq.CompareTo(cb._seq);
+        var pa = PathFrom(ca.transform, a);
+        var pb = PathFrom(cb.transform, b);
+        for (int i = 0; i < pa.Count && i < pb.Count; i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static Canvas? ScreenRootOf(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { enabled: true } c) root = c;
+        return root is { renderMode: RenderMode.ScreenSpaceOverlay } ? root : null;
+    }
+
+    /// <summary>Sibling indices from just under <paramref name="root"/> down to <paramref name="t"/>.</summary>
+    private static List<int> PathFrom(Transform root, Transform t)
+    {
+        var path = new List<int>();
+        for (var p = t; p != null && !ReferenceEquals(p, root); p = p.parent) path.Add(p.GetSiblingIndex());
+        path.Reverse();
+        return path;
+    }
+
     public override void Render(IDrawSink sink)
     {
         if (renderMode != RenderMode.WorldSpace || !isRootCanvas) return;
@@ -112,9 +150,11 @@ public sealed class Canvas : Renderer
         if (renderMode == RenderMode.ScreenSpaceOverlay)
         {
             if (!isRootCanvas) return;
-            if (rt.sizeDelta != referenceResolution) rt.sizeDelta = referenceResolution;
+            var area = safeRect;
+            var size = new Vector2(area.Width, area.Height);
+            if (rt.sizeDelta != size) rt.sizeDelta = size;
             if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
-            var centre = new Vector3(referenceResolution / 2, 0);
+            var centre = new Vector3(area.center, 0);
             if (rt.position != centre) rt.position = centre;
             if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
             if (rt.parent == null && rt.localScale != Vector3.One) rt.localScale = Vector3.One;
@@ -140,17 +180,75 @@ public sealed class Canvas : Renderer
 
     // ---- window ↔ canvas ------------------------------------------------------------------------
 
-    /// <summary>Window pixels per canvas pixel.</summary>
-    public static float scaleFactor => MathF.Max(1e-6f, MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y));
+    private static float _reservedBottom, _reservedTop;
+    private static int _stripsGeneration;
 
-    /// <summary>Where the canvas's bottom-left corner sits in the window (window pixels, y up).</summary>
+    /// <summary>
+    /// Keeps strips at the window's bottom and top free of the UI (a banner ad), in reference pixels: a
+    /// strip is that many pixels of a 1920 × 1080 picture scaled to the window. The canvas lays out in
+    /// what is left; 0 gives the room back.
+    /// </summary>
+    public static void ReserveStrips(float bottom, float top)
+    {
+        bottom = MathF.Max(0, bottom);
+        top = MathF.Max(0, top);
+        SyncStrips();
+        if (bottom == _reservedBottom && top == _reservedTop) return;
+        _reservedBottom = bottom;
+        _reservedTop = top;
+        LayoutRebuilder.MarkDirty();
+    }
+
+    /// <summary>A new world starts with no strips kept.</summary>
+    private static void SyncStrips()
+    {
+        if (_stripsGeneration == Runtime.Generation) return;
+        _stripsGeneration = Runtime.Generation;
+        _reservedBottom = _reservedTop = 0;
+    }
+
+    /// <summary>Window pixels per reference pixel of the whole window (what sizes the reserved strips).</summary>
+    private static float windowScale => MathF.Max(1e-6f, MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y));
+
+    /// <summary>The window less the reserved strips, in window pixels (y up).</summary>
+    public static RectangleF safeArea
+    {
+        get
+        {
+            SyncStrips();
+            float s = windowScale, h = Screen.height;
+            float bottom = MathF.Min(_reservedBottom * s, h / 2), top = MathF.Min(_reservedTop * s, h / 2);
+            return new RectangleF(0, bottom, Screen.width, MathF.Max(1, h - bottom - top));
+        }
+    }
+
+    /// <summary>
+    /// Window pixels per canvas pixel: the width's ratio in a window narrower than 16:9, the height's in a
+    /// wider one (of the safe area), so the reference area always fits.
+    /// </summary>
+    public static float scaleFactor => MathF.Max(1e-6f, MathF.Min(Screen.width / referenceResolution.X, safeArea.Height / referenceResolution.Y));
+
+    /// <summary>Where canvas point (0, 0) sits in the window (window pixels, y up): the reference area is centred in the safe area.</summary>
     public static Vector2 letterboxOffset
     {
         get
         {
             float s = scaleFactor;
-            return new Vector2((Screen.width - referenceResolution.X * s) / 2f, (Screen.height - referenceResolution.Y * s) / 2f);
+            var a = safeArea;
+            return new Vector2((a.Width - referenceResolution.X * s) / 2f, a.Y + (a.Height - referenceResolution.Y * s) / 2f);
         }
+    }
+
+    /// <summary>The whole window in canvas pixels.</summary>
+    public static RectangleF visibleRect => ToCanvas(new RectangleF(0, 0, Screen.width, Screen.height));
+
+    /// <summary>The safe area in canvas pixels: what a root screen canvas covers.</summary>
+    public static RectangleF safeRect => ToCanvas(safeArea);
+
+    private static RectangleF ToCanvas(RectangleF window)
+    {
+        Vector2 a = ScreenToCanvas(new Vector2(window.xMin, window.yMin)), b = ScreenToCanvas(new Vector2(window.xMax, window.yMax));
+        return RectangleF.MinMax(a.X, a.Y, b.X, b.Y);
     }
 
     /// <summary>A window point (pixels, y up) in canvas pixels.</summary>

@@ -42,6 +42,8 @@ public sealed class PointerEventData : BaseEventData
     public bool dragging;
     public bool eligibleForClick;
     public bool useDragThreshold = true;
+    /// <summary>Set while an end-drag is sent for a drag that was called off (Esc) rather than dropped.</summary>
+    public bool dragCancelled;
     /// <summary>The object that took the press (its down handler, or its click handler).</summary>
     public GameObject? pointerPress;
     /// <summary>The object under the pointer when it was pressed.</summary>
@@ -127,7 +129,8 @@ public static class ExecuteEvents
 /// released over that object and no drag happened) → drop (on the object under the pointer, only after a
 /// drag) → end drag. Enter and exit follow the pointer also during drags; move goes to the hovered
 /// objects whenever the pointer moves. While <see cref="Input.Swallowed"/> is set (a modal overlay), the
-/// UI sees no pointer: a press under way is released there without a click.
+/// UI sees no pointer: a press under way is released there without a click. The back key (Esc) during a
+/// drag calls the drag off (<see cref="CancelDrag"/>) and is taken by it.
 /// </summary>
 public sealed class EventSystem
 {
@@ -201,6 +204,11 @@ public sealed class EventSystem
         {
             Step(Input.mousePosition, false, true, Vector2.Zero);
             return;
+        }
+        if (_pointer.dragging && Input.BackPressed)
+        {
+            Input.UseBack();
+            CancelDrag();
         }
         var steps = Input.PointerSteps;
         var scroll = new Vector2(0, Input.mouseScrollDelta);
@@ -316,6 +324,34 @@ public sealed class EventSystem
         p.rawPointerPress = null;
         p.dragging = false;
         p.pointerDrag = null;
+    }
+
+    /// <summary>
+    /// Calls off the drag under way: the press is released (up, no click), the dragged object gets its
+    /// end drag with <see cref="PointerEventData.dragCancelled"/> set and nothing gets a drop; the rest of
+    /// the gesture, until the button comes up, moves nothing. False when no drag was under way.
+    /// </summary>
+    public bool CancelDrag()
+    {
+        var p = _pointer;
+        if (!p.dragging) return false;
+        GameObject? press = p.pointerPress, drag = p.pointerDrag;
+        p.eligibleForClick = false;
+        p.pointerPress = null;
+        p.rawPointerPress = null;
+        if (press != null && !press.IsDestroyed) ExecuteEvents.Execute(press, p, ExecuteEvents.pointerUpHandler);
+        p.dragCancelled = true;
+        try
+        {
+            if (drag != null && !drag.IsDestroyed) ExecuteEvents.Execute(drag, p, ExecuteEvents.endDragHandler);
+        }
+        finally
+        {
+            p.dragCancelled = false;
+            p.dragging = false;
+            p.pointerDrag = null;
+        }
+        return true;
     }
 
     private readonly List<GameObject> _chain = new();

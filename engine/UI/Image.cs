@@ -54,29 +54,6 @@ public class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Sets the sprite if this image is still alive (for loads that finish later); false otherwise.</summary>
-    public bool SetSpriteIfAlive(Sprite? s)
-    {
-        if (!Exists(this) || IsDestroyPending) return false;
-        sprite = s;
-        return true;
-    }
-
-    /// <summary>Puts the sprite of a load into this image when it arrives, unless the image is gone by then or the load failed.</summary>
-    public async Task<bool> AssignWhenLoaded(Task<Sprite?> load)
-    {
-        try
-        {
-            var s = await load;
-            return s != null && SetSpriteIfAlive(s);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, this);
-            return false;
-        }
-    }
-
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {

@@ -163,20 +163,29 @@ public static partial class ExtensionMethods
     // ---- sprites ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts loading a sprite by address; when it loads and the image is still alive, it is shown.
-    /// Otherwise the image stays as it was and the load is given back. The handle is returned so that
-    /// the caller may release the sprite when the image no longer shows it.
+    /// The game's one way to load a sprite into an image: starts loading a sprite by address; when it loads
+    /// and the image is still alive, it is shown. Otherwise the image stays as it was and the load is given
+    /// back. Null, and no load, when the image is gone already. The handle is given back with the image at the
+    /// latest; it is returned so that the caller may release it sooner: a view that loads again releases its
+    /// earlier handle first, and that load then never shows (a late answer can't overwrite the newer picture).
     /// </summary>
-    public static AssetHandle<Sprite>? LoadSpriteAsync<TImage>(this TImage Image, string Address)
+    public static AssetHandle<Sprite>? LoadSpriteAsync<TImage>(this TImage? Image, string Address)
         where TImage : EngineObject, ISpriteTarget =>
-        LoadSpriteAsync(Image, Address, sprite => Image.sprite = sprite);
+        LoadSpriteAsync(Image, Address, sprite => Image!.sprite = sprite);
 
-    /// <summary>The same for any image, with the way to show the sprite given.</summary>
-    public static AssetHandle<Sprite>? LoadSpriteAsync(this EngineObject Image, string Address, Action<Sprite> SetSprite)
+    /// <summary>The same for a UI image.</summary>
+    public static AssetHandle<Sprite>? LoadSpriteAsync(this Image? Image, string Address) =>
+        LoadSpriteAsync(Image, Address, sprite => Image!.sprite = sprite);
+
+    /// <summary>
+    /// The same with the way to show the sprite given (several images, an effect on arrival): the sprite is
+    /// handed over only while <paramref name="Image"/>, the object that shows it, is alive.
+    /// </summary>
+    public static AssetHandle<Sprite>? LoadSpriteAsync(this EngineObject? Image, string Address, Action<Sprite> SetSprite)
     {
         if (!EngineObject.Exists(Image)) return null;
         var handle = Assets.LoadSpriteAsync(Address);
-        handle.Completed += h => ApplyLoaded(h, Image, SetSprite);
+        handle.Completed += h => ApplyLoaded(h, Image!, SetSprite);
         // Given back with the image at the latest, so images made again and again do not pile up loads.
         if (Image is Behaviour owner) handle.ReleaseWith(owner);
         return handle;

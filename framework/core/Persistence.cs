@@ -162,10 +162,10 @@ public static class Persistence
         if (Prefs.HasKey(Key)) Prefs.DeleteKey(Key);
     }
 
-    /// <summary>Parses a stored text; false with an error line (the failure's message) when it can't.</summary>
     /// <summary>The error line for a stored entry that can't be read: the entry's key, then the failure's message.</summary>
     private static string Unreadable(string entry, Exception e) => $"Saved entry \"{entry}\" is unreadable: {e.Message}";
 
+    /// <summary>Parses a stored text; false with an error line (the failure's message) when it can't.</summary>
     private static bool TryParse<T>(string entry, string json, out T? value)
     {
         try

@@ -73,6 +73,7 @@ internal static class LifeTimer
 /// <summary>
 /// After its effect has played once (its duration at its speed, plus <see cref="Delay"/>), returns or
 /// destroys its object (<see cref="bDestroy"/>) or only deactivates it. Deactivation cancels the pending end.
+/// No template of this game carries it: kept with the framework's pool, for an effect that ends when its particle system has played.
 /// </summary>
 public class DisableAfterPlay : Behaviour
 {

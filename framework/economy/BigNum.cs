@@ -4,7 +4,10 @@ using Engine;
 
 namespace TovrinPlugin;
 
-/// <summary>An amount of arbitrary size under a UID.</summary>
+/// <summary>
+/// An amount of arbitrary size under a UID.
+/// The game does not use it (its amounts fit in an int): kept as part of the framework's item stores.
+/// </summary>
 public class BigNum
 {
     public string UID = "None";
@@ -32,7 +35,10 @@ public class BigNum
         "BigNum [ " + UID + " , " + Amount.ToString(CultureInfo.InvariantCulture) + " ]";
 }
 
-/// <summary>Big amounts by UID, with an event for every change.</summary>
+/// <summary>
+/// Big amounts by UID, with an event for every change.
+/// The game does not use it: kept as part of the framework's item stores, for amounts of any size.
+/// </summary>
 public class BigNumStore
 {
     public delegate void OnBigNumChange(BigNum Current, BigNum Delta);

@@ -1,6 +1,9 @@
 namespace TovrinPlugin;
 
-/// <summary>A timed sale offer. Plain data: nothing in the framework acts on it.</summary>
+/// <summary>
+/// A timed sale offer. Plain data: nothing in the framework acts on it.
+/// The game does not use it either: kept as part of the framework's economy records.
+/// </summary>
 [Serializable]
 public class FSaleData
 {

@@ -39,7 +39,10 @@ public class GachaMultiBox
     public List<Item>? GachaBoxes;
 }
 
-/// <summary>A gacha configuration as a plain record. Kept for older content; nothing acts on it.</summary>
+/// <summary>
+/// A gacha configuration as a plain record: nothing acts on it and the game does not use it (its boxes are
+/// in <see cref="GachaConfigSO"/>); kept as part of the framework's gacha records.
+/// </summary>
 [Serializable]
 public class GachaConfig
 {

@@ -102,7 +102,10 @@ public class Stats : Behaviour
         DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime parsed) ? parsed : default;
 }
 
-/// <summary>A hook for loading saved state from a cloud service. The base has no service and reports failure at once.</summary>
+/// <summary>
+/// A hook for loading saved state from a cloud service. The base has no service and reports failure at once.
+/// The game has no cloud service and uses none: kept as the framework's hook for one.
+/// </summary>
 public class ACloudService : Behaviour
 {
     public delegate void OnCloudSaveLoaded(bool bResult);

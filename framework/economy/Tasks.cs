@@ -4,7 +4,10 @@ using Newtonsoft.Json;
 
 namespace TovrinPlugin;
 
-/// <summary>One daily task, or in the configuration a prototype that tasks are generated from.</summary>
+/// <summary>
+/// One daily task, or in the configuration a prototype that tasks are generated from.
+/// The game has no daily tasks: the whole task engine in this file is kept as part of the framework.
+/// </summary>
 [Serializable]
 public class FTask
 {
@@ -60,7 +63,10 @@ public class FTask
         $"Task {Index} {UID} [{State}, {Difficulty}] {Progress?.Amount}/{Progress?.MaxAmount} reward {Reward}";
 }
 
-/// <summary>The player's set of tasks for one UTC day.</summary>
+/// <summary>
+/// The player's set of tasks for one UTC day.
+/// Not used by the game: part of the framework's task engine.
+/// </summary>
 [Serializable]
 public class FUserTasks
 {
@@ -104,7 +110,10 @@ public class FUserTasks
     }
 }
 
-/// <summary>The task prototypes and the rules that make a day's set of them.</summary>
+/// <summary>
+/// The task prototypes and the rules that make a day's set of them.
+/// Not used by the game: part of the framework's task engine.
+/// </summary>
 public class TaskConfigSO : ConfigAsset
 {
     public List<FTask?>? AllTasks;
@@ -206,6 +215,7 @@ public class TaskConfigSO : ConfigAsset
 /// <summary>
 /// The live tracker of one task: game code derives from it, subscribes to the events it counts in
 /// <see cref="ToggleSubscrptionToEvents"/> and calls <see cref="UpdateProgress"/>.
+/// Not used by the game: part of the framework's task engine.
 /// </summary>
 public class ATaskImplementation
 {
@@ -245,7 +255,10 @@ public class ATaskImplementation
     public virtual void ToggleSubscrptionToEvents(bool bSubscribe) { }
 }
 
-/// <summary>Makes the tracker of a task; the base makes none.</summary>
+/// <summary>
+/// Makes the tracker of a task; the base makes none.
+/// Not used by the game: part of the framework's task engine.
+/// </summary>
 public class TaskImplementationFactory
 {
     public virtual ATaskImplementation? GetImplementation(FTask InitialState) => null;
@@ -254,6 +267,7 @@ public class TaskImplementationFactory
 /// <summary>
 /// The daily-task manager: a set of tasks renewed every UTC day, their live trackers, claiming of
 /// completed tasks, and a reward road that claimed rewards advance.
+/// The game has no daily tasks and places no task manager: kept as part of the framework.
 /// </summary>
 public class ATaskMaster : AManager<ATaskMaster>
 {

@@ -7,6 +7,7 @@ namespace TovrinPlugin;
 /// A progress track whose level thresholds follow a quadratic formula: the level of a progress amount is
 /// the formula solved for it. Every level gained goes on a list of unclaimed rewards; claiming takes a
 /// level off and hands out a copy of its reward. The road saves itself after every change.
+/// The game does not use it (its own trophy road, Ormund.TrophyRoad, is a table-based track): kept as part of the framework.
 /// </summary>
 [Serializable]
 public class TrophyRoad
@@ -135,7 +136,10 @@ public class TrophyRoad
     }
 }
 
-/// <summary>Loading and creating trophy roads for a configuration.</summary>
+/// <summary>
+/// Loading and creating trophy roads for a configuration.
+/// The game does not use it: kept with the framework's formula trophy road.
+/// </summary>
 public static class TrophyRoadStatics
 {
     /// <summary>The stored road of the configuration, re-evaluated; a new one when none is stored or it is not valid.</summary>

@@ -1,6 +1,9 @@
 namespace TovrinPlugin;
 
-/// <summary>A·x² + B·x + C, in single precision.</summary>
+/// <summary>
+/// A·x² + B·x + C, in single precision.
+/// Used by the framework's formula trophy road, which the game does not use; kept with it.
+/// </summary>
 [Serializable]
 public class QuadraticFunction
 {
@@ -30,7 +33,10 @@ public class QuadraticFunction
     }
 }
 
-/// <summary>A·x³ + B·x² + C·x + D, in single precision.</summary>
+/// <summary>
+/// A·x³ + B·x² + C·x + D, in single precision.
+/// The game does not use it: kept with the framework's formula trophy road.
+/// </summary>
 [Serializable]
 public class CubicFunction
 {
@@ -42,7 +48,10 @@ public class CubicFunction
     public float Value(float X) => D + (MathF.Pow(X, 3f) * A + X * X * B + C * X);
 }
 
-/// <summary>Three integers; on a trophy road: the current level's threshold, the progress, the next threshold.</summary>
+/// <summary>
+/// Three integers; on a trophy road: the current level's threshold, the progress, the next threshold.
+/// Used by the framework's formula trophy road only, which the game does not use.
+/// </summary>
 [Serializable]
 public struct IntTriple : IEquatable<IntTriple>
 {
@@ -65,7 +74,10 @@ public struct IntTriple : IEquatable<IntTriple>
     public override readonly string ToString() => $"({x}, {y}, {z})";
 }
 
-/// <summary>A trophy road's configuration: its save key, the reward of each level and the threshold formula.</summary>
+/// <summary>
+/// A trophy road's configuration: its save key, the reward of each level and the threshold formula.
+/// The game does not use it: kept with the framework's formula trophy road.
+/// </summary>
 public class TrophyRoadConfig : Engine.ConfigAsset
 {
     public string SaveKey = "";

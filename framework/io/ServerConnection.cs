@@ -11,6 +11,7 @@ namespace TovrinPlugin;
 /// A client of the studio's JSON web API: GET and POST to one of three servers, with an API version
 /// header and an optional bearer token, answered through a callback or a response record. OFFLINE (the
 /// default) sends nothing. Requests are routines of this component and end when it is destroyed.
+/// The game talks to no server and never creates one: kept as part of the framework's web client.
 /// </summary>
 public class ServerConnection : Behaviour
 {

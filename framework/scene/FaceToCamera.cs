@@ -2,7 +2,10 @@ using Engine;
 
 namespace TovrinPlugin;
 
-/// <summary>Turns its object to face the same way as the main camera, after every frame's updates.</summary>
+/// <summary>
+/// Turns its object to face the same way as the main camera, after every frame's updates.
+/// No scene or template of this game holds it: kept as one of the framework's small scene components.
+/// </summary>
 public class FaceToCamera : Behaviour
 {
     public Camera? FaceToMe;

@@ -2,7 +2,10 @@ using Engine;
 
 namespace TovrinPlugin;
 
-/// <summary>Makes every pair of the listed colliders pass through each other.</summary>
+/// <summary>
+/// Makes every pair of the listed colliders pass through each other.
+/// No scene or template of this game holds it: kept as one of the framework's small scene components.
+/// </summary>
 public class IgnoreCollisions2D : Behaviour
 {
     public List<Collider2D>? IgnoreUs;

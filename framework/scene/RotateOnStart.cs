@@ -3,7 +3,10 @@ using Microsoft.Xna.Framework;
 
 namespace TovrinPlugin;
 
-/// <summary>Turns its object once when it starts, by fixed angles or random ones up to them.</summary>
+/// <summary>
+/// Turns its object once when it starts, by fixed angles or random ones up to them.
+/// No scene or template of this game holds it: kept as one of the framework's small scene components.
+/// </summary>
 public class RotateOnStart : Behaviour
 {
     public bool bRandomBetween;

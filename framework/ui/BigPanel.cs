@@ -3,30 +3,12 @@ using Engine;
 namespace TovrinPlugin;
 
 /// <summary>A full-screen panel that fades its whole group in and out on game time; it stays active, faded out, after a close.</summary>
-public class BigPanel : Panel
+public class BigPanel : ClosablePanel
 {
     public const float FadeTime = 0.4f;
 
     public CanvasGroup? CGroup;
     public Image? Background;
-    public Button? CloseButton;
-    public bool DeleteOnClose;
-
-    public override bool IsDeleteOnClose => DeleteOnClose;
-
-    public override bool IsCanCloseByBack => CanPressByBack(CloseButton);
-
-    /// <summary>The back button presses the close button, so whatever listens to it runs as on a tap.</summary>
-    public override void CloseByBack()
-    {
-        if (CanPressByBack(CloseButton)) CloseButton!.Press();
-    }
-
-    public override void Start()
-    {
-        if (CloseButton != null) CloseButton.onClick.AddListener(Close);
-        UIManager.EnsureBackButton();
-    }
 
     protected override void OnShowStart()
     {

@@ -26,9 +26,20 @@ public class Panel : Behaviour, IPanel
     /// <summary>Counts up with every show of any panel: the panel shown last is on top.</summary>
     public long ShowOrder { get; private set; }
 
-    /// <summary>Whether a back button can press this close button now (it exists, is active and interactable).</summary>
+    /// <summary>
+    /// Whether a back button can press this close button now: it exists, is active and interactable, and
+    /// is on screen at a size a finger could tap (a button that has not popped in yet is not).
+    /// </summary>
     public static bool CanPressByBack(Button? closeButton)
-        => closeButton != null && EngineObject.Exists(closeButton) && closeButton.IsActive() && closeButton.IsInteractable();
+        => closeButton != null && EngineObject.Exists(closeButton) && closeButton.IsActive() && closeButton.IsInteractable()
+           && IsShown(closeButton.transform);
+
+    private static bool IsShown(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (MathF.Abs(p.localScale.X) < 1e-3f || MathF.Abs(p.localScale.Y) < 1e-3f) return false;
+        return true;
+    }
 
     public GameObject GetGameObject() => gameObject;
     public bool IsShowing() => IsShowingAnim;

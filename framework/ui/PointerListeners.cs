@@ -13,7 +13,10 @@ public class ClickListener : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => EventOnClick?.Invoke();
 }
 
-/// <summary>Raises <see cref="EventDoubleClick"/> for two clicks within <see cref="ClickDelay"/> seconds of game time.</summary>
+/// <summary>
+/// Raises <see cref="EventDoubleClick"/> for two clicks within <see cref="ClickDelay"/> seconds of game time.
+/// No screen of this game holds it: kept as one of the framework's pointer listeners.
+/// </summary>
 public class DoubleClickListener : Behaviour, IPointerClickHandler
 {
     public event Action? EventDoubleClick;
@@ -43,6 +46,7 @@ public class DoubleClickListener : Behaviour, IPointerClickHandler
 /// Turns horizontal dragging on a model into rotation about <see cref="RotationAxis"/>, with inertia
 /// after release; a release without movement calls <see cref="OnPointerUpEvent"/>, and much dragging
 /// within two seconds raises <see cref="EventOnFastRotation"/>.
+/// No screen of this game holds it: kept as one of the framework's pointer listeners.
 /// </summary>
 public class DragRotateTag : Behaviour, IPointerDownHandler, IPointerUpHandler
 {

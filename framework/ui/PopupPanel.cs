@@ -7,7 +7,7 @@ namespace TovrinPlugin;
 /// A pop-up: its dark background fades in and its content is punched; on close the background fades
 /// out and the content shrinks away. Everything runs on real time, so pop-ups work while the game is paused.
 /// </summary>
-public class PopupPanel : Panel
+public class PopupPanel : ClosablePanel
 {
     public const float BackgroundFadeInTime = 0.3f;
     public const float PunchTime = 0.5f;
@@ -17,25 +17,10 @@ public class PopupPanel : Panel
     public CanvasGroup? InnerCGroup;
     public RectTransform? ScalableRect;
     public Image? Background;
-    public Button? CloseButton;
-    public bool DeleteOnClose = true;
     public float BackgroundAlpha = 0.82f;
 
-    public override bool IsDeleteOnClose => DeleteOnClose;
-
-    public override bool IsCanCloseByBack => CanPressByBack(CloseButton);
-
-    /// <summary>The back button presses the close button, so whatever listens to it runs as on a tap.</summary>
-    public override void CloseByBack()
-    {
-        if (CanPressByBack(CloseButton)) CloseButton!.Press();
-    }
-
-    public override void Start()
-    {
-        if (CloseButton != null) CloseButton.onClick.AddListener(Close);
-        UIManager.EnsureBackButton();
-    }
+    /// <summary>A pop-up goes away when it closes unless its scene says otherwise.</summary>
+    public PopupPanel() => DeleteOnClose = true;
 
     protected override void OnShowStart()
     {

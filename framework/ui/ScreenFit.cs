@@ -8,15 +8,8 @@ public static class ScreenFit
 {
     public const float Margin = 16f;
 
-    /// <summary>The part of the canvas the window shows, in canvas pixels (wider than 1920 × 1080 when letterboxed).</summary>
-    public static RectangleF VisibleCanvas
-    {
-        get
-        {
-            Vector2 a = Canvas.ScreenToCanvas(Vector2.Zero), b = Canvas.ScreenToCanvas(new Vector2(Screen.width, Screen.height));
-            return RectangleF.MinMax(a.X, a.Y, b.X, b.Y);
-        }
-    }
+    /// <summary>The part of the canvas the UI may use, in canvas pixels: the window less a banner's strip.</summary>
+    public static RectangleF VisibleCanvas => Canvas.safeRect;
 
     /// <summary>
     /// Moves <paramref name="rt"/> by the least distance that brings its rectangle at rest size (a show

@@ -59,10 +59,19 @@ public class UIManager : AManager<UIManager>
         else if (Panels.Count > 0) Panels[^1].Close();
     }
 
-    /// <summary>The back button's close; true when an open panel took the press, whether it closed or not.</summary>
+    /// <summary>
+    /// The back button's close; true when an open panel or a screen's back button took the press, whether
+    /// it closed or not. Whichever is drawn on top answers: a pop-up over a screen, or a screen over a panel.
+    /// </summary>
     public bool CloseTopPanelByBack()
     {
         IPanel? top = TopPanel();
+        if (BackKeyButton.Top() is { } button
+            && (top == null || Canvas.CompareDrawOrder(button.transform, top.GetGameObject().transform) > 0))
+        {
+            button.Press();
+            return true;
+        }
         if (top == null) return false;
         if (top.IsCanCloseByBack)
         {
@@ -72,7 +81,10 @@ public class UIManager : AManager<UIManager>
         return true;
     }
 
-    /// <summary>The open panel shown last: of the listed panels and the pop-ups and big panels in the scene, not closing.</summary>
+    /// <summary>
+    /// The open panel on top, of the listed panels and the pop-ups and big panels in the scene, not closing:
+    /// the one drawn over the others; of panels the screen does not order, the one shown last.
+    /// </summary>
     public IPanel? TopPanel()
     {
         IPanel? top = null;
@@ -83,7 +95,11 @@ public class UIManager : AManager<UIManager>
             if (p.IsClosing() || !p.GetGameObject().activeInHierarchy) return;
             if (p is Panel { IsPanelShown: false }) return;
             long at = (p as Panel)?.ShowOrder ?? long.MaxValue;
-            if (top != null && at < order) return;
+            if (top != null)
+            {
+                int drawn = Canvas.CompareDrawOrder(p.GetGameObject().transform, top.GetGameObject().transform);
+                if (drawn < 0 || (drawn == 0 && at < order)) return;
+            }
             top = p;
             order = at;
         }

@@ -2,7 +2,10 @@ using Engine;
 
 namespace TovrinPlugin;
 
-/// <summary>Short messages, at most three panels: a fourth message reuses the oldest panel and draws it on top.</summary>
+/// <summary>
+/// Short messages, at most three panels: a fourth message reuses the oldest panel and draws it on top.
+/// The game shows no such messages: kept as part of the framework's message kit.
+/// </summary>
 public class UIPopUps : Behaviour
 {
     public const int MaxPanels = 3;

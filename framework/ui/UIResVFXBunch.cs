@@ -20,7 +20,7 @@ internal static class ResVFXCount
     public static void LoadIcon(GameObject icon, string address)
     {
         var image = icon.GetComponent<Image>() ?? icon.GetComponentInChildren<Image>();
-        if (image != null) image.LoadSpriteAsync(address, sprite => image.sprite = sprite);
+        if (image != null) image.LoadSpriteAsync(address);
     }
 }
 

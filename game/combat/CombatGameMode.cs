@@ -182,30 +182,8 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         return true;
     }
 
-    private async Task<bool> LoadCarPrefabTask()
-    {
-        var go = await Spawn.InstantiateAsync(Car.PrefabAddress);
-        if (go == null)
-        {
-            Log.Error($"Unable to load the car template '{Car.PrefabAddress}'.", gameObject);
-            return false;
-        }
-        if (!Exists(this))
-        {
-            Destroy(go);
-            return false;
-        }
-        if (Exists(CarsContainer)) go.transform.SetParent(CarsContainer, true);
-        var car = go.GetComponent<Car>();
-        if (car == null)
-        {
-            Log.Error($"The car template '{Car.PrefabAddress}' has no car on it.", gameObject);
-            Destroy(go);
-            return false;
-        }
-        CState?.AddCar(car);
-        return true;
-    }
+    /// <summary>The car template under <see cref="CarsContainer"/>, its car added to the fight's state; false when it did not load.</summary>
+    private async Task<bool> LoadCarPrefabTask() => await CarTemplate.Load(this, CarsContainer, CState) != null;
 
     /// <summary>The player has no car to fight with: the loader goes and the player goes back.</summary>
     private void AbortStart()

@@ -50,8 +50,9 @@ public sealed class OrmundAdRouting : IAdRouting
 
     public bool InterAdsRoutine(object Caller, Action<bool> OnResult, string Placement)
     {
-        // Ads-free holds for the offline network too (the ad manager checks it by itself).
-        if (GameSeams.Hub?.HasAdsFree() == true) return false;
+        // Ads-free holds for the offline network too (the ad manager checks it by itself); and no
+        // interstitial opens over another ad or a platform screen, which pause the app under them.
+        if (GameSeams.Hub?.HasAdsFree() == true || Application.isPaused) return false;
         if (GameSeams.OfflineAds is { } offline && offline.ShowInterstitial(OnResult)) return true;
         if (!AdsManager.Exist) return false;
         return AdsManager.ShowInter(SceneObject(Caller), OnResult, Placement) == AdsManager.EResultCode.OK;

@@ -327,8 +327,10 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
         if (FindLobby() is { } lobby) lobby.ShowLootboxReward(reward);
     }
 
-    /// <summary>Keeps the offer's items until the store answers, then asks it to buy the offer pack.</summary>
-    /// <summary>Stores the offer's content and starts its purchase; false when the purchase could not start.</summary>
+    /// <summary>
+    /// Saves the offer's items as the offer content (granted when the store reports the purchase) and asks the
+    /// store to buy the offer pack; false when there is no game manager or the purchase could not start.
+    /// </summary>
     public static bool BuyOffer(List<Item>? a_offerItems)
     {
         if (!Exist) return false;

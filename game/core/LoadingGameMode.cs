@@ -54,7 +54,11 @@ public class LoadingGameMode : AManager<LoadingGameMode>
 
     private static void LoadUserData()
     {
-        if (CGame.Exist) CGame.I.MyUser?.BeginPlay();
+        if (!CGame.Exist) return;
+        CGame.I.MyUser?.BeginPlay();
+        // The ad manager hears of ads-free before its mediation has started, so that no banner or
+        // interstitial is ever loaded for the player.
+        if (CGame.HasAdsFree() && AdsManager.Exist) AdsManager.CancelAllAds(true, true);
     }
 
     private void LoadLocale()

@@ -3,7 +3,10 @@ using EResultCode = Brinvale.AdsManager.EResultCode;
 
 namespace Brinvale;
 
-/// <summary>A button that switches the banner on and off.</summary>
+/// <summary>
+/// A button that switches the banner on and off.
+/// A sample of the ad manager: no screen of the game holds it; kept for a scene that does.
+/// </summary>
 public class ShowBannerExample : Behaviour
 {
     public bool bBannerIsShown;
@@ -46,7 +49,10 @@ public abstract class AdButtonBase : Behaviour
     protected abstract void OnClick();
 }
 
-/// <summary>A sample button that shows a rewarded ad.</summary>
+/// <summary>
+/// A sample button that shows a rewarded ad.
+/// A sample of the ad manager: no screen of the game holds it; kept for a scene that does.
+/// </summary>
 public class AdButton : AdButtonBase
 {
     public string Placement = "revive_hero";
@@ -66,7 +72,10 @@ public class AdButton : AdButtonBase
     }
 }
 
-/// <summary>A sample button that shows an interstitial.</summary>
+/// <summary>
+/// A sample button that shows an interstitial.
+/// A sample of the ad manager: no screen of the game holds it; kept for a scene that does.
+/// </summary>
 public class InterstitialButton : AdButtonBase
 {
     public const string Placement = "inter_placement";

@@ -8,10 +8,14 @@ namespace Brinvale;
 /// and banner ads. It waits for the consent gate on its object, then starts the mediation adapter and
 /// the analytics facade and reports ready. Game code asks for ads through the static operations; every
 /// ad is described by an <see cref="AdInfo"/> raised through the events below.
+/// One ad at a time: while one shows, or while the app is paused (in the background, or under the
+/// store's sheet or another platform screen), every request is refused with <see cref="EResultCode.BUSY"/>
+/// and nothing waits for later; so the one pending callback is always that of the ad on the screen.
 /// </summary>
 public class AdsManager : Behaviour
 {
-    public enum EResultCode { OK = 0, NOT_LOADED = 1, ADS_FREE = 2, ON_COOLDOWN = 3, ERROR = 4 }
+    /// <summary>A show request's answer; <c>BUSY</c>: another ad shows, or the app is paused.</summary>
+    public enum EResultCode { OK = 0, NOT_LOADED = 1, ADS_FREE = 2, ON_COOLDOWN = 3, ERROR = 4, BUSY = 5 }
 
     public enum EAdType { REWARDED = 0, INTER = 1, BANNER = 2 }
 
@@ -134,6 +138,7 @@ public class AdsManager : Behaviour
             Log.Error("[Brinvale] Ads Manager doesn't exist!");
             return EResultCode.ERROR;
         }
+        if (m.IsBusy) return EResultCode.BUSY;
         if (m.LPComp != null && m.LPComp.IsReady(EAdType.REWARDED))
         {
             m.SetCallback(OnFinishAds, ObjectRef);
@@ -154,6 +159,8 @@ public class AdsManager : Behaviour
             return EResultCode.ERROR;
         }
         if (!m.bIntersOn) return EResultCode.ADS_FREE;
+        // A due interstitial that meets another ad or a paused app is skipped, not kept for later.
+        if (m.IsBusy) return EResultCode.BUSY;
         if (!m.IsCooldownElapsed()) return EResultCode.ON_COOLDOWN;
         return m.ShowLoadedInter(ObjectRef, OnAdDismissed, Placement);
     }
@@ -162,6 +169,7 @@ public class AdsManager : Behaviour
     public static EResultCode ShowInterForced(EngineObject? ObjectRef, Action<bool>? OnAdDismissed, string Placement)
     {
         if (Live is not { } m) return EResultCode.ERROR;
+        if (m.IsBusy) return EResultCode.BUSY;
         return m.ShowLoadedInter(ObjectRef, OnAdDismissed, Placement);
     }
 
@@ -173,13 +181,17 @@ public class AdsManager : Behaviour
         return EResultCode.OK;
     }
 
+    /// <summary>
+    /// A rewarded ad, or an interstitial in its place when none is loaded; an ads-free player gets no
+    /// interstitial, in its place neither.
+    /// </summary>
     public static bool ShowRewardedWithSubstitution(EngineObject? GO, Action<bool>? Callback, string Placement)
     {
         if (!EngineObject.Exists(GO)) return false;
         return ShowRewarded(GO, Callback, Placement) switch
         {
             EResultCode.OK => true,
-            EResultCode.NOT_LOADED => ShowInterForced(GO, Callback, Placement + "_i") == EResultCode.OK,
+            EResultCode.NOT_LOADED => Live is { bIntersOn: true } && ShowInterForced(GO, Callback, Placement + "_i") == EResultCode.OK,
             _ => false,
         };
     }
@@ -196,6 +208,9 @@ public class AdsManager : Behaviour
 
     public static bool HasLoadedAd(EAdType type) => Live?.LPComp is { } lp && lp.IsReady(type);
 
+    /// <summary>An ad is on the screen, or the app is paused under something else: no ad can start now.</summary>
+    public bool IsBusy => CurrentAdInfo != null || Application.isPaused;
+
     public static void CancelAllAds(bool bDisableInters, bool bDisableBanners)
     {
         if (Live is not { } m)
@@ -203,11 +218,18 @@ public class AdsManager : Behaviour
             Log.Error("[Brinvale] Ads Manager doesn't exist!");
             return;
         }
-        if (bDisableInters) m.bIntersOn = false;
+        // Nothing of them is loaded again either: an ads-free player's banner and interstitials are never
+        // loaded, shown or reported.
+        if (bDisableInters)
+        {
+            m.bIntersOn = false;
+            m.LPComp?.StopInters();
+        }
         if (bDisableBanners)
         {
             m.bCanShowBanner = false;
             ToggleBanner(false);
+            m.LPComp?.StopBanner();
         }
     }
 
@@ -247,8 +269,11 @@ public class AdsManager : Behaviour
 
     // ---- the adapter's events --------------------------------------------------------------------
 
+    /// <summary>The end of a rewarded ad (once per ad, at its close or its failure to show).</summary>
     private void LPComp_EventOnFinishAds(bool IsFinished)
     {
+        // Only the rewarded ad on the screen is paid, never the caller of another ad.
+        if (CurrentAdInfo is { AdType: not EAdType.REWARDED }) return;
         if (EngineObject.Exists(AdsInstigatorObj))
         {
             AdsInstigatorObj = null;
@@ -273,6 +298,7 @@ public class AdsManager : Behaviour
     /// </summary>
     private void LPComp_EventOnInterDismissed(bool bShown)
     {
+        if (CurrentAdInfo is { AdType: not EAdType.INTER }) return;
         if (EngineObject.Exists(AdsInstigatorObj))
         {
             AdsInstigatorObj = null;

@@ -5,7 +5,9 @@ namespace Brinvale;
 /// <summary>
 /// The ad mediation adapter on the ad manager's object: it starts the mediation SDK with the settings'
 /// app key, keeps a rewarded and an interstitial ad loaded (and the banner, when banners are used),
-/// retries failed loads and a failed start, and passes the ads' outcomes on to the manager.
+/// retries failed loads and a failed start, and passes the ads' outcomes on to the manager: each ad
+/// ends once, a rewarded one when it closes (paid or not), an interstitial when it closes or fails.
+/// Once the manager stops interstitials or the banner (ads-free), none is loaded again.
 /// </summary>
 public class LevelPlayComp : Behaviour
 {
@@ -20,9 +22,16 @@ public class LevelPlayComp : Behaviour
     [NonSerializedField] public bool m_isBannerLoadedOnce;
     [NonSerializedField] public bool m_sdkFailedToInitSent;
 
+    /// <summary>The rewarded ad on screen has paid out; its close reports it.</summary>
+    [NonSerializedField] public bool m_rewardEarned;
+
+    /// <summary>Interstitials, or the banner, are no longer loaded (the player is ads-free).</summary>
+    [NonSerializedField] public bool m_intersStopped, m_bannerStopped;
+
     /// <summary>The ad units of the SDK's ad objects; none until the SDK has started.</summary>
     [NonSerializedField] public string? rewardedAd, interstitialAd, bannerAd;
 
+    /// <summary>A rewarded ad is over (closed, or failed to show): true when it paid out.</summary>
     public event Action<bool>? onFinishAdsEvent;
     public event Action<LevelPlayAdError?, AdsManager.EAdType>? onErrorEvent;
     /// <summary>An interstitial is over: true when it was shown and closed, false when it failed to show.</summary>
@@ -105,6 +114,7 @@ public class LevelPlayComp : Behaviour
     public bool ShowRewarded()
     {
         if (!IsReady(AdsManager.EAdType.REWARDED)) return false;
+        m_rewardEarned = false;
         Sdk.Show(AdFormat.Rewarded);
         return true;
     }
@@ -125,7 +135,7 @@ public class LevelPlayComp : Behaviour
 
     public void LoadInter()
     {
-        if (interstitialAd == null) return;
+        if (interstitialAd == null || m_intersStopped) return;
         Debug("[Brinvale] I called LoadInter");
         Sdk.Load(AdFormat.Interstitial, interstitialAd);
     }
@@ -135,8 +145,26 @@ public class LevelPlayComp : Behaviour
         if (bannerAd != null) Sdk.ShowBanner(bShow);
     }
 
+    /// <summary>No interstitial is loaded from now on (one loaded already is never asked for).</summary>
+    public void StopInters()
+    {
+        m_intersStopped = true;
+        CancelInvoke(nameof(LoadInter));
+    }
+
+    /// <summary>The banner is taken down and never loaded again.</summary>
+    public void StopBanner()
+    {
+        m_bannerStopped = true;
+        CancelInvoke(nameof(LoadBannerFirstTime));
+        if (bannerAd == null) return;
+        Sdk.DestroyBanner();
+        bannerAd = null;
+    }
+
     public void LoadBannerFirstTime()
     {
+        if (m_bannerStopped) return;
         bannerAd = customSettings?.BannerID ?? "";
         Sdk.LoadBanner(bannerAd, customSettings?.useTopBannerPosition ?? false);
     }
@@ -157,6 +185,7 @@ public class LevelPlayComp : Behaviour
                 onAdLoadedEvent?.Invoke(AdsManager.EAdType.INTER);
                 break;
             case AdFormat.Banner:
+                if (m_bannerStopped) break;
                 Debug("[Brinvale] I got BannerOnAdLoadedEvent With AdInfo " + bannerAd);
                 m_isBannerLoadedOnce = true;
                 onBannerAdLoadedEvent?.Invoke(bannerAd ?? "");
@@ -179,7 +208,7 @@ public class LevelPlayComp : Behaviour
                 break;
             case AdFormat.Banner:
                 Debug($"[Brinvale] I got BannerOnAdLoadFailedEvent With AdInfo {code}: {message}");
-                if (m_isBannerLoadedOnce) break;
+                if (m_isBannerLoadedOnce || m_bannerStopped) break;
                 Sdk.DestroyBanner();
                 bannerAd = null;
                 Invoke(nameof(LoadBannerFirstTime), LoadRetryDelay);
@@ -204,6 +233,7 @@ public class LevelPlayComp : Behaviour
         if (format == AdFormat.Rewarded)
         {
             Debug($"[Brinvale] I got Rewarded_OnAdDisplayFailed {code}: {message}");
+            m_rewardEarned = false;
             onErrorEvent?.Invoke(error, AdsManager.EAdType.REWARDED);
             onFinishAdsEvent?.Invoke(false);
             LoadRewarded();
@@ -217,11 +247,12 @@ public class LevelPlayComp : Behaviour
         }
     }
 
+    /// <summary>The reward is noted, and paid when the ad closes: the player sees it back in the game.</summary>
     private void OnRewarded(AdFormat format)
     {
         if (!EngineObject.Exists(this) || format != AdFormat.Rewarded) return;
         Debug("[Brinvale] I got Rewarded_OnAdRewarded " + rewardedAd);
-        onFinishAdsEvent?.Invoke(true);
+        m_rewardEarned = true;
     }
 
     private void OnClosed(AdFormat format)
@@ -230,7 +261,9 @@ public class LevelPlayComp : Behaviour
         if (format == AdFormat.Rewarded)
         {
             Debug("[Brinvale] I got Rewarded_OnAdClosed " + rewardedAd);
-            onFinishAdsEvent?.Invoke(false);
+            bool paid = m_rewardEarned;
+            m_rewardEarned = false;
+            onFinishAdsEvent?.Invoke(paid);
             LoadRewarded();
         }
         else if (format == AdFormat.Interstitial)

@@ -4,7 +4,10 @@ using Newtonsoft.Json.Linq;
 
 namespace Brinvale;
 
-/// <summary>The second analytics service's wrapper: ad impressions with revenue, once its dependencies check out.</summary>
+/// <summary>
+/// The second analytics service's wrapper: ad impressions with revenue, once its dependencies check out.
+/// No scene or template of the game holds it, so it never runs: kept as the third analytics wrapper, active in a scene that holds it.
+/// </summary>
 public class FirebaseComp : Behaviour
 {
     public const string MediationName = "levelplay";

@@ -46,7 +46,7 @@ public static class AudioUITestScreen
 
         var counterBack = UIFactory.Image("Counter", root, CounterAt, new Vector2(380, 110), new Color(60, 72, 100));
         var coin = UIFactory.Image("CounterIcon", counterBack.transform, new Vector2(-120, 0), new Vector2(90, 90));
-        coin.LoadSpriteAsync(ResVFXCount.DefaultIconAddress, sprite => coin.sprite = sprite);
+        coin.LoadSpriteAsync(ResVFXCount.DefaultIconAddress);
         var amount = UIFactory.Text("Amount", counterBack.transform, new Vector2(50, 0), new Vector2(230, 90), "0", 56, TextAnchor.MiddleLeft, new Color(255, 225, 90));
 
         var icon = UIFactory.Image("CoinIcon", root, Vector2.Zero, new Vector2(80, 80));

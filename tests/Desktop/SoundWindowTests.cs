@@ -232,12 +232,16 @@ public sealed class DisplayCollection
     public const string Name = "Display";
 }
 
+/// <summary>A window test (<c>Category=Window</c>): the quick everyday suite leaves it out, CI runs it.</summary>
 [Collection(DisplayCollection.Name)]
+[Trait("Category", "Window")]
 public class SoundWindowTests
 {
     // Where the lobby's controls sit in the 1280 × 720 window.
     private const int FightX = 1112, FightY = 630, SettingsX = 1222, SettingsY = 141, CloseX = 870, CloseY = 135;
     private const int SoundsSwitchX = 803, SoundsSwitchY = 233, MusicSwitchX = 803, MusicSwitchY = 326, VibrationSwitchX = 803, VibrationSwitchY = 419;
+    // The part-for-an-ad tile's watch button, and the test ad's close button.
+    private const int PartForAdX = 1113, PartForAdY = 520, AdCloseX = 640, AdCloseY = 583;
 
     /// <summary>Above the music's own peaks (about -13.5 dBFS out of the device): an effect is sounding.</summary>
     private const double EffectFloorDb = -10;
@@ -323,5 +327,27 @@ public class SoundWindowTests
         int onsets = Level.Onsets(fight, run.Rate, EffectFloorDb);
         _out.WriteLine($"fight, 5 s: RMS {Level.Rms(fight):F1} dBFS, peak {Level.Peak(fight):F1} dBFS, {onsets} loud onsets ({run.Wav})");
         Assert.True(onsets >= 4, $"only {onsets} loud sounds in 5 s of fighting");
+    }
+
+    [PointerDisplayFact]
+    public void A_rewarded_ad_holds_the_music_from_its_start_to_its_close_past_its_countdown()
+    {
+        using var run = new SoundRun(SoundRun.PreparedDataDir(), TempFolder());
+        run.WaitForSound();
+        SoundRun.Wait(1);
+        run.Click(PartForAdX, PartForAdY);
+        run.WaitForLog("[Ads] show: Rewarded");
+        Assert.True(Soon(() => Level.Rms(Last(run, 0.3)) < SilenceDb), "the music went on under the ad");
+
+        // Past the 5 s countdown ("Reward earned") the ad is still on the screen, and so is the silence.
+        SoundRun.Wait(SimAds.Countdown + 2);
+        var under = Last(run, 1.5);
+        _out.WriteLine($"under the ad after its countdown: RMS {Level.Rms(under):F1} dBFS");
+        Assert.True(Level.Rms(under) < SilenceDb, $"the music came back under the ad: {Level.Rms(under):F1} dBFS");
+
+        run.Click(AdCloseX, AdCloseY);
+        run.WaitForLog("[Ads] closed: Rewarded");
+        Assert.True(Soon(() => Level.Rms(Last(run, 0.3)) > -40), "the music did not come back when the ad closed");
+        Assert.DoesNotContain("Ads Instigator was destroyed or nulled", run.Log);
     }
 }

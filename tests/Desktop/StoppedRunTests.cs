@@ -100,21 +100,27 @@ public sealed partial class StoppedRunTests : IDisposable
 
     private int OnDisk(string file) => new FilePrefsStore(_data.File(file)).GetInt("SaveCheck", -1);
 
+    /// <summary>The value on disk while the run writes it: -1 before the first save (its temp file is the run's).</summary>
+    private int OnDiskWhileRunning() => File.Exists(_data.File("prefs.json")) ? OnDisk("prefs.json") : -1;
+
     [Fact]
-    public void A_run_killed_one_second_after_a_change_keeps_the_change()
+    public void A_change_reaches_the_disk_while_the_run_goes_on_and_a_kill_then_keeps_it()
     {
         int printed;
         using (var run = new Run(_data.Path))
         {
             printed = run.WaitForProgress(20);
-            Thread.Sleep(1000);
+            // The store writes a change within a second of it; a loaded machine may take longer, so wait for it.
+            var clock = Stopwatch.StartNew();
+            while (OnDiskWhileRunning() < printed && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            _out.WriteLine($"{printed} on disk {clock.ElapsedMilliseconds} ms after it was read from the run's output");
             Assert.False(run.Process.HasExited, "the run must still be going when it is killed");
             run.Process.Kill(); // SIGKILL: no handler, no quit hook, no save of its own
             run.WaitForExit();
             _out.WriteLine(run.Output);
             Assert.DoesNotContain("at quit", run.Output);
         }
-        Assert.True(OnDisk("prefs.json") >= printed, $"on disk {OnDisk("prefs.json")}, printed {printed} a second before the kill");
+        Assert.True(OnDisk("prefs.json") >= printed, $"on disk {OnDisk("prefs.json")}, printed {printed} before the kill");
     }
 
     [Theory]

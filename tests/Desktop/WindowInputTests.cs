@@ -168,24 +168,29 @@ internal static class XScreen
     }
 }
 
-/// <summary>Clicks, drags and keys through the window's real event path, in the lobby run on its own.</summary>
+/// <summary>
+/// Clicks, drags and keys through the window's real event path, in the lobby run on its own. A window test
+/// (<c>Category=Window</c>): the quick everyday suite leaves it out, CI runs it.
+/// </summary>
+[Trait("Category", "Window")]
 public class WindowInputTests
 {
     // Window pixels of the 1280 × 720 lobby: the Fight button's green, the settings button, the car,
     // the builder's top-left cell and the third entry of its parts list.
-    private static readonly (int x, int y) FightButton = (1180, 600), SettingsButton = (1222, 142), Car = (430, 440);
-    private static readonly (int x, int y) TopLeftCell = (170, 130), ListEntry = (1025, 280);
+    internal static readonly (int x, int y) FightButton = (1180, 600), SettingsButton = (1222, 142), Car = (430, 440);
+    internal static readonly (int x, int y) TopLeftCell = (170, 130), ListEntry = (1025, 280);
 
     private readonly ITestOutputHelper _out;
 
     public WindowInputTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool Green((int r, int g, int b) c) => c.g > 120 && c.g > c.r + 50 && c.g > c.b + 50;
-    private static bool Dimmed((int r, int g, int b) c) => c is { g: >= 0 and < 90 };
+    internal static bool Green((int r, int g, int b) c) => c.g > 120 && c.g > c.r + 50 && c.g > c.b + 50;
+    internal static bool Dimmed((int r, int g, int b) c) => c is { g: >= 0 and < 90 };
 
-    private PlayedGame Lobby()
+    /// <summary>The lobby in its window, shown and focused.</summary>
+    internal static PlayedGame Lobby(ITestOutputHelper output)
     {
-        var game = new PlayedGame(_out, "Lobby");
+        var game = new PlayedGame(output, "Lobby");
         try
         {
             game.WaitFor("the lobby", () => Green(game.Pixel(FightButton.x, FightButton.y)), () => game.Pixel(FightButton.x, FightButton.y).ToString());
@@ -198,6 +203,12 @@ public class WindowInputTests
             throw;
         }
     }
+
+    /// <summary>Opens the builder from the lobby by a tap on the car.</summary>
+    internal static void OpenBuilder(PlayedGame game)
+        => game.Until("the builder", () => game.Click(Car.x, Car.y), () => game.Pixel(TopLeftCell.x, TopLeftCell.y) is { b: > 100 } cell && !Dimmed(cell));
+
+    private PlayedGame Lobby() => Lobby(_out);
 
     [PointerDisplayFact]
     public void A_zero_length_click_opens_the_settings_and_a_tap_of_Esc_closes_them()
@@ -212,7 +223,7 @@ public class WindowInputTests
     public void A_part_dragged_from_the_list_to_an_empty_cell_with_absolute_moves_is_equipped()
     {
         using var game = Lobby();
-        game.Until("the builder", () => game.Click(Car.x, Car.y), () => game.Pixel(TopLeftCell.x, TopLeftCell.y) is { b: > 100 } cell && !Dimmed(cell));
+        OpenBuilder(game);
         // The parts list slides in: wait until its entry (a light card) stands still.
         (int r, int g, int b) entry = (-1, -1, -1);
         game.WaitFor("the parts list", () =>

@@ -18,7 +18,9 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test (<c>Category=Window</c>): the quick everyday suite leaves it out, CI runs it.</summary>
 [Collection(DisplayCollection.Name)]
+[Trait("Category", "Window")]
 public class WindowTests
 {
     private readonly ITestOutputHelper _out;

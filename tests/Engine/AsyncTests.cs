@@ -68,8 +68,8 @@ public class AsyncTests : EngineTestBase
         static async Task Boom() { await Async.NextFrame(); throw new InvalidOperationException("kaput"); }
         Boom().Forget();
         Frames(2);
-        for (int i = 0; i < 50 && !Log.Has(LogLevel.Error, "kaput"); i++) Thread.Sleep(10);
-        Assert.True(Log.Has(LogLevel.Error, "kaput"));
+        // The fault is logged from the thread pool: wait for it, generously.
+        Assert.True(SpinWait.SpinUntil(() => Log.Has(LogLevel.Error, "kaput"), TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

@@ -2,9 +2,11 @@ using Engine;
 
 namespace Tests.Engine;
 
-/// <summary>Gives each test a fresh world and an empty log capture.</summary>
+/// <summary>Gives each test a fresh world and an empty log capture; the window's size is put back after it.</summary>
 public abstract class EngineTestBase : IDisposable
 {
+    private readonly int _screenWidth = Screen.width, _screenHeight = Screen.height;
+
     protected EngineTestBase()
     {
         Runtime.Reset();
@@ -17,6 +19,15 @@ public abstract class EngineTestBase : IDisposable
     {
         Runtime.Reset();
         Clock.Current = new SystemClock();
+        Screen.width = _screenWidth;
+        Screen.height = _screenHeight;
+    }
+
+    /// <summary>A window the size of the reference resolution, so canvas pixels are window pixels.</summary>
+    protected static void UseReferenceScreen()
+    {
+        Screen.width = 1920;
+        Screen.height = 1080;
     }
 
     /// <summary>

@@ -203,4 +203,80 @@ public class LifecycleTests : EngineTestBase
         Assert.False(child.activeInHierarchy);
         Assert.True(child.activeSelf);
     }
+
+    /// <summary>
+    /// The order of one frame, hook by hook and phase by phase, as Behaviour's hooks and ARCHITECTURE.md give
+    /// it. Frame 1 starts the probe and takes one fixed step; in its Update the probe asks for a routine, a
+    /// delayed call, an async wait, posted work and its own destroy, which all come round in frame 2.
+    /// </summary>
+    [Fact]
+    public void AFrameRunsItsHooksAndPhasesInOneOrder()
+    {
+        var journal = Recorder.Journal;
+        foreach (FramePhase phase in Enum.GetValues<FramePhase>()) Runtime.AddSystem(phase, () => journal.Add(phase.ToString()));
+        new GameObject("P").AddComponent<FrameProbe>();
+        journal.Clear();
+
+        Runtime.Frame(Time.fixedDeltaTime);
+        Assert.Equal(new[] { "Input", "Start", "FixedUpdate", "FixedStep", "Update", "PostUpdate", "LateUpdate", "PostLateUpdate", "EndOfFrame" }, journal);
+
+        journal.Clear();
+        Runtime.Frame(Time.fixedDeltaTime);
+        Assert.Equal(new[]
+        {
+            "Input", "FixedUpdate", "FixedStep", "Update", "delayed call", "routine", "async wait", "posted work", "PostUpdate",
+            "LateUpdate", "PostLateUpdate", "end-of-frame routine", "OnDisable", "OnDestroy", "EndOfFrame",
+        }, journal);
+
+        // Frames shorter than the fixed step take a step only once their time adds up to one.
+        journal.Clear();
+        new GameObject("Q").AddComponent<FrameProbe>().Quiet = true;
+        Runtime.Frame(Time.fixedDeltaTime * 0.6f);
+        Assert.DoesNotContain("FixedStep", journal);
+        Runtime.Frame(Time.fixedDeltaTime * 0.6f);
+        Assert.Single(journal, "FixedStep");
+    }
+
+    private class FrameProbe : Behaviour
+    {
+        public bool Quiet;
+        private int _updates;
+        private void Add(string what) { if (!Quiet) Recorder.Journal.Add(what); }
+
+        public override void Start() => Add("Start");
+        public override void FixedUpdate() => Add("FixedUpdate");
+        public override void LateUpdate()
+        {
+            Add("LateUpdate");
+            if (_updates == 2) Destroy(gameObject);
+        }
+        public override void OnDisable() => Add("OnDisable");
+        public override void OnDestroy() => Add("OnDestroy");
+
+        public override void Update()
+        {
+            Add("Update");
+            if (++_updates != 1 || Quiet) return;
+            StartCoroutine(Routine());
+            Invoke(nameof(Delayed), 0.01f);
+            Waiting().Forget();
+            Dispatcher.PostNextFrame(() => Add("posted work"));
+        }
+
+        private void Delayed() => Add("delayed call");
+
+        private IEnumerator Routine()
+        {
+            yield return null;
+            Add("routine");
+            yield return new WaitForEndOfFrame();
+            Add("end-of-frame routine");
+        }
+
+        private async Task Waiting()
+        {
+            await Async.NextFrame();
+            Add("async wait");
+        }
+    }
 }

@@ -59,4 +59,15 @@ public class PrefsDataPathsTests : IDisposable
         Assert.False(DataPaths.EnsureFolder(Path.Combine(tmp.File("file"), "sub")));
         Assert.True(Log.Has(LogLevel.Error, "could not be created"));
     }
+
+    [Fact]
+    public void TheNamesAPlayerMeetsFollowTheProductNameTheHostGives()
+    {
+        // The tests name the product as the program does (AssemblyInfo.cs): these are the names on the player's disk.
+        Assert.Equal("ORMUND_DATA_DIR", DataPaths.EnvironmentVariable);
+        Assert.Equal("Ormund", DataPaths.FolderName);
+        Assert.Equal("ormund.log", Log.RunLogName);
+        Assert.Equal("ormund.previous.log", Log.PreviousRunLogName);
+        Assert.Equal("com.kelvara.ormund", Application.identifier);
+    }
 }

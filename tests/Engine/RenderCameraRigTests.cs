@@ -110,6 +110,27 @@ public class RenderCameraRigTests : EngineTestBase
         Assert.InRange(_cam.transform.position.X, 2.01f, 6.99f); // on its way to 7
     }
 
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(700, 1100)]
+    [InlineData(2100, 900)]
+    public void A_camera_with_a_reference_aspect_keeps_that_aspects_width_in_a_narrower_window_and_its_height_in_a_wider_one(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        var v = VCam(10, Vector3.Zero, size: 7.6f);
+        v.referenceAspect = 16f / 9f;
+        v.minOrthographicSize = 4;
+        v.maxOrthographicSize = 12;
+        Frames(1);
+        float aspect = width / (float)height;
+        float halfWidth = _cam.orthographicSize * aspect;
+        if (aspect < 16f / 9f) Assert.Equal(7.6f * 16f / 9f, halfWidth, 2);
+        else Assert.Equal(7.6f, _cam.orthographicSize, 3);
+        Assert.Equal(12f * MathF.Max(1f, 16f / 9f / aspect), v.MaxSizeFor(aspect), 3);
+    }
+
     [Fact]
     public void A_shake_sets_the_noise_gain_for_its_time_and_a_new_shake_replaces_the_old()
     {

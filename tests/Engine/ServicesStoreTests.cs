@@ -58,6 +58,23 @@ public class ServicesStoreTests : ServicesTestBase
         Assert.Empty(Services.SimStore.Owned);
     }
 
+    [Fact]
+    public void Esc_on_the_sheet_is_its_cancel_and_the_game_below_never_sees_the_press()
+    {
+        Services.Interactive = true;
+        var l = Start();
+        Services.Store.Purchase(AdsFree.Id);
+        Frames(30);
+        var sheet = Services.Overlays.Find<StoreSheet>()!;
+        int gameSaw = 0;
+        Runtime.AddSystem(FramePhase.PostUpdate, () => { if (Input.BackPressed) gameSaw++; });
+        TapBack();
+        Assert.False(sheet.IsOpen);
+        Frames(2);
+        Assert.Equal($"failed {AdsFree.Id} {PurchaseFailureReason.UserCancelled} +message", l.Events.Last());
+        Assert.Equal(0, gameSaw);
+    }
+
     [Theory]
     [InlineData(SheetChoice.Cancel, PurchaseFailureReason.UserCancelled)]
     [InlineData(SheetChoice.Declined, PurchaseFailureReason.PaymentDeclined)]

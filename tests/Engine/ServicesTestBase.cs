@@ -5,15 +5,9 @@ namespace Tests.Engine;
 /// <summary>A fresh world with scripted stand-ins and a manual clock.</summary>
 public abstract class ServicesTestBase : EngineTestBase
 {
-    protected readonly ManualClock ClockNow = new(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+    protected readonly ManualClock ClockNow = ScriptedServices.NewClock();
 
-    protected ServicesTestBase()
-    {
-        Clock.Current = ClockNow;
-        Services.Interactive = false;
-        AnalyticsSink.FilePath = null;
-        Services.Reset();
-    }
+    protected ServicesTestBase() => ScriptedServices.Install(ClockNow);
 
     public override void Dispose()
     {
@@ -26,10 +20,5 @@ public abstract class ServicesTestBase : EngineTestBase
     protected static void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds * 60f) + 1);
 
     /// <summary>A restart of the game: the world is reset and the stand-ins come back from their saved state.</summary>
-    protected static void Restart()
-    {
-        var store = Prefs.Store;
-        Runtime.Reset();
-        Prefs.Store = store;
-    }
+    protected static void Restart() => ScriptedServices.RestartWorld();
 }

@@ -208,6 +208,47 @@ public class UIDrawTests : UITestBase
         Assert.Equal(new Vector2(640, 500), Canvas.CanvasToScreen(new Vector2(960, 540)));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(800, 600, 90f)]
+    [InlineData(700, 1100, 0f)]
+    [InlineData(700, 1100, 90f)]
+    [InlineData(2100, 900, 90f)]
+    public void AScreenCanvasCoversTheWholeWindowLessABannersStripAndKeepsTheReferenceAreaInside(int width, int height, float banner)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        Canvas.ReserveStrips(banner, 0);
+        var canvas = UIFactory.Canvas();
+        var fill = UIFactory.Stretch("Dim", canvas.transform);
+        var corner = UIFactory.Element("TopRight", canvas.transform, new Vector2(-10, -10), new Vector2(100, 100), Vector2.One, Vector2.One, Vector2.One);
+        Frames(1);
+        LayoutRebuilder.EnsureUpToDate();
+
+        // A stretched child reaches every edge of the window but the banner's strip at the bottom.
+        float strip = banner * MathF.Min(width / 1920f, height / 1080f);
+        var r = fill.rect;
+        Vector2 lo = Canvas.CanvasToScreen(new Vector2(fill.position.X + r.xMin, fill.position.Y + r.yMin));
+        Vector2 hi = Canvas.CanvasToScreen(new Vector2(fill.position.X + r.xMax, fill.position.Y + r.yMax));
+        Assert.Equal(new Vector2(0, strip), lo, new Vec2Near(0.5f));
+        Assert.Equal(new Vector2(width, height), hi, new Vec2Near(0.5f));
+        // An element anchored to the top-right corner sits 10 canvas pixels in from that corner of the window.
+        Vector2 tr = Canvas.CanvasToScreen(new Vector2(corner.position.X, corner.position.Y));
+        Assert.Equal(new Vector2(width, height) - new Vector2(10, 10) * Canvas.scaleFactor, tr, new Vec2Near(0.5f));
+        // The 1920 × 1080 design always fits: the scale follows the width or the height, whichever is tighter.
+        var safe = Canvas.safeRect;
+        Assert.True(safe.Width >= 1919.9f && safe.Height >= 1079.9f, $"{safe}");
+        Assert.True(MathF.Abs(safe.Width - 1920) < 0.5f || MathF.Abs(safe.Height - 1080) < 0.5f, $"{safe}");
+        Assert.Equal(new Vector2(960, 540), safe.center, new Vec2Near(0.5f));
+    }
+
+    private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void TheUITestScreenBuildsEveryKindOfElementAndDraws()
     {

@@ -272,21 +272,4 @@ public class UILayoutTests : UITestBase
         b.Press();
         Assert.Equal(11, n);
     }
-
-    [Fact]
-    public async Task ImageTakesALateSpriteOnlyWhileItLives()
-    {
-        UseMainThreadContext();
-        var img = new GameObject("I", typeof(RectTransform)).AddComponent<Image>();
-        var sprite = Sprite.Whole(Texture.White);
-        var load = new TaskCompletionSource<Sprite?>();
-        var assigned = img.AssignWhenLoaded(load.Task);
-        EngineObject.DestroyImmediate(img.gameObject);
-        load.SetResult(sprite);
-        Frames(2);
-        Assert.True(assigned.IsCompleted);
-        Assert.False(await assigned);
-        Assert.Null(img.sprite);
-        Assert.Equal(0, Errors());
-    }
 }

@@ -146,6 +146,30 @@ public class UIPointerTests : UITestBase
     }
 
     [Fact]
+    public void EscDuringADragCallsItOffWithoutADropAndTheRestOfTheGestureDoesNothing()
+    {
+        var canvas = UIFactory.Canvas();
+        UIFactory.Image("A", canvas.transform, Vector2.Zero, new Vector2(200, 200)).gameObject.AddComponent<PointerProbe>();
+        UIFactory.Image("B", canvas.transform, new Vector2(500, 0), new Vector2(200, 200)).gameObject.AddComponent<PointerProbe>();
+        bool? cancelled = null;
+
+        PointerSim.Drag(Mid, Mid + new Vector2(250, 0), 5, release: false);
+        Assert.Contains("A.BeginDrag", PointerProbe.Journal);
+        PointerProbe.Journal.Clear();
+        // Esc while the button is still held, then on to another target and let go there.
+        Input.Feed(new InputFrame { MousePosition = Canvas.CanvasToScreen(PointerSim.Position), LeftButton = true,
+            Events = new[] { InputEvent.KeyDown(Microsoft.Xna.Framework.Input.Keys.Escape) } });
+        Runtime.AddSystem(FramePhase.PostUpdate, () => cancelled ??= Input.BackPressed);
+        Runtime.Frame(1f / 60f);
+        Assert.Equal(new[] { "A.Up", "A.EndDrag" }, PointerProbe.Journal);
+        Assert.False(cancelled); // the drag took the back press
+        PointerSim.Move(Mid + new Vector2(500, 0));
+        PointerSim.Up();
+        Assert.DoesNotContain(PointerProbe.Journal, e => e.EndsWith(".Drop") || e.EndsWith(".Click") || e == "A.Drag" || e.StartsWith("B.Up"));
+        Assert.False(EventSystem.current.CancelDrag()); // nothing left to call off
+    }
+
+    [Fact]
     public void AClickNeedsNoDragHandlerAndMovingWithinThresholdStaysAClick()
     {
         var canvas = UIFactory.Canvas();

@@ -6,20 +6,10 @@ namespace Tests.Engine;
 /// <summary>A fresh world with a window the size of the reference resolution (canvas pixels = window pixels).</summary>
 public abstract class UITestBase : EngineTestBase
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
-
     protected UITestBase()
     {
-        Screen.width = 1920;
-        Screen.height = 1080;
+        UseReferenceScreen();
         PointerProbe.Journal = new();
-    }
-
-    public override void Dispose()
-    {
-        Screen.width = _w;
-        Screen.height = _h;
-        base.Dispose();
     }
 
     protected static Vector2 Centre(RectTransform rt) => new(rt.position.X, rt.position.Y);

@@ -387,6 +387,22 @@ public class CoreAssetLoadTests : EngineTestBase
     }
 
     [Fact]
+    public void AViewThatLoadsAgainReleasesItsEarlierLoadAndOnlyTheNewerPictureShows()
+    {
+        // The way a pooled or refilled view loads its picture: release the earlier handle, then load.
+        var image = new GameObject("I", typeof(RectTransform)).AddComponent<Image>();
+        var earlier = image.LoadSpriteAsync(Address);
+        earlier!.Release();
+        var newer = image.LoadSpriteAsync("Sheet[Left]");
+
+        Frames(2);
+        Assert.Equal(0, Assets.ReferenceCount<Sprite>(Address));
+        Assert.Same(newer!.Result, image.sprite);
+        Assert.NotNull(image.sprite);
+        Assert.Equal(0, Errors());
+    }
+
+    [Fact]
     public void RoutineFormPollsUntilTheLoadIsDone()
     {
         var image = Image();

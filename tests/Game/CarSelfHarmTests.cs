@@ -13,7 +13,9 @@ namespace Tests.Game;
 /// car and the fight's own cars, each alone on flat ground for 15 s of game time with its drive on and every
 /// weapon working, lose no hit points. The damage has no sides, so this is the templates' and the
 /// blueprints' job. All cars run side by side in one world, far enough apart never to meet.
+/// A content check (<c>Category=Content</c>): the quick everyday suite leaves it out, CI runs it.
 /// </summary>
+[Trait("Category", "Content")]
 public class CarSelfHarmTests : CoreTestBase
 {
     private const float Step = 0.02f;

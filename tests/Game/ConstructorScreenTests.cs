@@ -12,9 +12,8 @@ namespace Tests.Game;
 /// The builder's test scene on the game's content: the starter car on the grid, the parts list beside
 /// it, and the player's pointer driven through the event system.
 /// </summary>
-public abstract class ConstructorSceneTestBase : CoreTestBase
+public abstract class ConstructorSceneTestBase : LobbyScreenTestBase
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
     protected readonly ConstructorTestDriver Driver;
     protected UIConstructor Screen_ => Driver.Screen!;
     protected Constructor Controller => Driver.Controller!;
@@ -22,9 +21,6 @@ public abstract class ConstructorSceneTestBase : CoreTestBase
 
     protected ConstructorSceneTestBase()
     {
-        Screen.width = 1920;
-        Screen.height = 1080;
-        LobbySeams.Reset();
         ConstructorTestScene.Register();
         SceneManager.LoadScene(ConstructorTestScene.SceneName);
         for (int i = 0; i < 3 && EngineObject.FindObjectOfType<ConstructorTestDriver>() == null; i++) Frames(1);
@@ -35,15 +31,6 @@ public abstract class ConstructorSceneTestBase : CoreTestBase
         Frames(2);
     }
 
-    public override void Dispose()
-    {
-        Screen.width = _w;
-        Screen.height = _h;
-        LobbySeams.Reset();
-        base.Dispose();
-    }
-
-    protected static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
 
     protected UISparePartSlot Slot(int x, int y) => Screen_.UIGrid!.GetSlot(x, y)!;
 

@@ -99,11 +99,10 @@ public class ContentTests : CoreTestBase
     }
 
     [Fact]
-    public void OnceThePartTemplatesHaveLandedEveryPartHasOne()
+    public void EveryPartHasATemplate()
     {
-        // The templates come with the physics car: until the first one is there, only the address form is checked.
+        Assert.NotEmpty(_parts.Data!);
         var missing = _parts.Data!.Select(OrmundStatics.GetSparePartPrefabPath).Where(a => !ResolvesToAFile(a!)).ToList();
-        if (missing.Count == _parts.Data!.Count) return;
         Assert.True(missing.Count == 0, "no template for " + string.Join(", ", missing));
     }
 

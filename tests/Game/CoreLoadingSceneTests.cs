@@ -161,6 +161,39 @@ public class CoreLoadingSceneTests : ServicesGameTestBase
         Assert.False(AdsManager.Instance.bCanShowBanner);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_buying_ads_free_and_a_restart_no_banner_or_interstitial_is_loaded_shown_or_reported(bool offline)
+    {
+        Boot();
+        Seconds(2.5f);
+        Assert.True(MobileInAppPurchaser.BuyProduct(CGame.AdsFreeProduct));
+        Seconds(1f);
+        Assert.True(CGame.HasAdsFree());
+
+        Restart();
+        EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Locale).Assembly);
+        Services.Offline = offline;
+        _completed = false;
+        Boot();
+        // Past the start-up and the retries of failed loads, into the lobby, where the banner is asked for.
+        Seconds(12f);
+        Assert.True(_completed);
+        Assert.True(CGame.HasAdsFree());
+        OrmundStatics.ShowBannerWithChecks(true);
+        Seconds(2f);
+
+        var ads = CallsOf(SimAds.Service).Select(c => $"{c.Call} {c.Detail}").ToList();
+        Assert.DoesNotContain(ads, c => c.StartsWith("loadBanner") || c.StartsWith("showBanner") || c.Contains("Interstitial"));
+        Assert.Null(Services.Overlays.Banner);
+        Assert.Null(Services.Overlays.OfflineBanner);
+        var reported = Sink.Recent.Where(r => r.Revenue != null || r.Params.Contains("banner") || r.Params.Contains("inter")).ToList();
+        Assert.True(reported.Count == 0, string.Join("\n", reported));
+        // Rewarded ads stay: the player asks for them.
+        Assert.Contains(ads, c => c.StartsWith("load Rewarded"));
+    }
+
     [Fact]
     public void A_slow_configuration_load_finds_the_bar_already_full_at_the_routines_first_step()
     {

@@ -9,8 +9,6 @@ namespace Tests.Game;
 /// <summary>What the player sees of the lobby scene's own content: the builder's pieces, pop-ups, the forge's list, the car's place.</summary>
 public class LobbyLayoutTests : LobbySceneTestBase
 {
-    private static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
-
     /// <summary>Left, bottom, right and top of an element on the canvas.</summary>
     private static (float Left, float Bottom, float Right, float Top) Bounds(Component c)
     {

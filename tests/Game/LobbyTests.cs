@@ -63,9 +63,8 @@ public sealed class LobbyAds : IAdRouting
 }
 
 /// <summary>The "Lobby" scene from the game's content, run with or without a game manager.</summary>
-public abstract class LobbySceneTestBase : CoreTestBase
+public abstract class LobbySceneTestBase : LobbyScreenTestBase
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
     protected LobbyHub? Hub;
     protected readonly LobbyAds Ads = new();
 
@@ -76,17 +75,11 @@ public abstract class LobbySceneTestBase : CoreTestBase
         // The authoring mode writes to the data folder: keep it out of the real one.
         DataPaths.Override = _dataDir;
         EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Panel).Assembly);
-        Screen.width = 1920;
-        Screen.height = 1080;
-        LobbySeams.Reset();
         GameSeams.Ads = Ads;
     }
 
     public override void Dispose()
     {
-        Screen.width = _w;
-        Screen.height = _h;
-        LobbySeams.Reset();
         DataPaths.Override = null;
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
         base.Dispose();

@@ -22,8 +22,6 @@ public class LobbyTutorialTests : LobbySceneTestBase
     private UISparePartSlot Target => Slot(3, 2);
     private UIInventorySparePart Entry(EType type, string uid) => Builder.UIInv!.GetPartUI(type, uid)!;
 
-    private static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
-
     /// <summary>The lobby with the guide installed; <paramref name="setup"/> runs before the lobby starts.</summary>
     private void StartGuidedLobby(Action<LobbyTutorialController>? setup = null)
     {

@@ -123,18 +123,14 @@ public class SurpriseCubeRulesTests : CoreTestBase
 }
 
 /// <summary>The forge screen of the "CubeTest" scene: three parts in the cube, the player's pointer on it.</summary>
-public class SurpriseCubeScreenTests : CoreTestBase
+public class SurpriseCubeScreenTests : LobbyScreenTestBase
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
     private readonly CubeTestDriver _driver;
     private UISurpriseCube Scr => _driver.Screen!;
     private SurpriseCube Cube => _driver.Cube!;
 
     public SurpriseCubeScreenTests()
     {
-        Screen.width = 1920;
-        Screen.height = 1080;
-        LobbySeams.Reset();
         // The lobby strip's item tile is made from a template holding framework components.
         EngineSetup.InstallContent(typeof(Configs).Assembly, typeof(Locale).Assembly);
         CubeTestScene.Register();
@@ -146,15 +142,6 @@ public class SurpriseCubeScreenTests : CoreTestBase
         Frames(30);
     }
 
-    public override void Dispose()
-    {
-        Screen.width = _w;
-        Screen.height = _h;
-        LobbySeams.Reset();
-        base.Dispose();
-    }
-
-    private static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
 
     private int Stored(EType type, string uid) => Cube.UnequippedItems!.Get(type.ToString(), uid)?.Amount ?? 0;
 

@@ -94,6 +94,60 @@ public class AdsManagerTests : ServicesGameTestBase
         Assert.Single(_events, e => e.StartsWith("shown"));
         Assert.Contains($"shown REWARDED speed_up {availability}", _events);
         Assert.Null(AdsManager.Instance.CurrentAdInfo);
+        Assert.False(InstigatorWarned());
+    }
+
+    [Fact]
+    public void A_rewarded_ad_pays_its_caller_once_it_is_off_the_screen()
+    {
+        Start();
+        Services.Interactive = true; // the player closes it
+        var seen = new List<string>();
+        AdsManager.ShowRewarded(_caller, paid => seen.Add($"{paid} {Services.Overlays.Top != null}"), "speed_up");
+        Seconds(SimAds.Countdown + 2f);
+        Assert.Empty(seen);
+        Assert.DoesNotContain(_events, e => e.StartsWith("shown"));
+
+        Services.Overlays.Find<AdOverlay>()!.CloseAd();
+        Seconds(0.2f);
+        Assert.Equal(new[] { "True False" }, seen);
+        Assert.Contains("shown REWARDED speed_up watched", _events);
+        Assert.False(InstigatorWarned());
+    }
+
+    private static bool InstigatorWarned() =>
+        Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message == "[Brinvale] Ads Instigator was destroyed or nulled");
+
+    private static bool Ask(string what, EngineObject caller, Action<bool> callback) => what switch
+    {
+        "rewarded" => AdsManager.ShowRewarded(caller, callback, "speed_up") == EResultCode.OK,
+        "inter" => AdsManager.ShowInter(caller, callback, "lobby_inter") == EResultCode.OK,
+        "forced" => AdsManager.ShowInterForced(caller, callback, "roulette_play_i") == EResultCode.OK,
+        _ => AdsManager.ShowRewardedWithSubstitution(caller, callback, "lobby_part_for_ad"),
+    };
+
+    [Theory]
+    [InlineData("rewarded", "inter")]
+    [InlineData("rewarded", "forced")]
+    [InlineData("rewarded", "substituted")]
+    [InlineData("inter", "rewarded")]
+    public void An_ad_asked_for_while_another_shows_is_refused_and_the_first_ones_result_reaches_its_own_caller(string first, string second)
+    {
+        Start();
+        var firstResults = new List<bool>();
+        var secondResults = new List<bool>();
+        Assert.True(Ask(first, _caller, firstResults.Add));
+        Seconds(1f);
+
+        Assert.False(Ask(second, new GameObject("Other"), secondResults.Add));
+        Assert.Single(Services.Overlays.OpenOverlays);
+        Seconds(SimAds.Countdown + 1f);
+
+        Assert.Equal(new[] { true }, firstResults);
+        Assert.Empty(secondResults);
+        Assert.Single(_events, e => e.StartsWith("started"));
+        Assert.Single(_events, e => e.StartsWith("shown"));
+        Assert.False(InstigatorWarned());
     }
 
     [Theory]
@@ -162,19 +216,37 @@ public class AdsManagerTests : ServicesGameTestBase
         Assert.True(AdsManager.Instance.bHasInternet);
     }
 
-    [Fact]
-    public void A_banner_that_loads_while_banners_are_cancelled_is_only_reported_available()
+    [Theory]
+    [InlineData(0f)]   // cancelled before the mediation has started
+    [InlineData(1.5f)] // cancelled while the banner and the interstitial load
+    public void Once_ads_are_cancelled_no_banner_or_interstitial_is_loaded_shown_or_reported_and_rewarded_ads_stay(float cancelAfter)
     {
         Services.SimAds.LoadDelay = 2f;
-        StartAccepted();
-        AdsManager.CancelAllAds(false, true);
-        var seen = new List<string>();
+        Services.SimAds.InitDelay = 0.5f;
+        var impressions = new List<AdFormat>();
+        Services.Ads.Impression += i => impressions.Add(i.Format);
+        Services.SimConsent.Region = "Elsewhere";
+        Prefs.SetInt(TermsAndATT.TermsAcceptedKey, 1);
+        SpawnServices();
         var m = AdsManager.Instance;
-        m.OnAdAvailable += i => seen.Add("available " + i.Placement);
-        m.OnAdStarted += i => seen.Add("started " + i.Placement);
-        m.OnAdShown += i => seen.Add("shown " + i.Placement);
-        Seconds(2.5f);
-        Assert.Equal(new[] { "available banner" }, seen);
+        var seen = new List<string>();
+        m.OnAdAvailable += i => seen.Add($"available {i.AdType}");
+        m.OnAdStarted += i => seen.Add($"started {i.AdType}");
+        m.OnAdShown += i => seen.Add($"shown {i.AdType}");
+        if (cancelAfter > 0) Seconds(cancelAfter);
+        AdsManager.CancelAllAds(true, true);
+        Seconds(4f);
+        AdsManager.ToggleBanner(true);
+
+        var caller = new GameObject("Caller");
+        Assert.Equal(EResultCode.OK, AdsManager.ShowRewarded(caller, _ => { }, "speed_up"));
+        Seconds(SimAds.Countdown + LevelPlayComp.LoadRetryDelay + 3f);
+
+        Assert.Equal(new[] { "available REWARDED", "started REWARDED", "shown REWARDED" }, seen);
+        Assert.Equal(new[] { AdFormat.Rewarded }, impressions);
+        Assert.Null(Services.Overlays.Banner);
+        var loads = CallsOf(SimAds.Service).Where(c => c.Call is "load" or "loadBanner").Select(c => c.Detail.Split(' ')[0]).ToList();
+        Assert.Equal(cancelAfter > 0 ? new[] { "Interstitial", "Rewarded", "unit", "Rewarded" } : new[] { "Rewarded", "Rewarded" }, loads);
     }
 
     [Fact]

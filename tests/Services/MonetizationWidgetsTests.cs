@@ -190,7 +190,8 @@ public class MonetizationWidgetsTests : ServicesGameTestBase
         Assert.Equal(new[] { AdsFree }, results);
     }
 
-    private UIGetPartForAd PartTile()
+    /// <summary>The part-for-an-ad tile with its views, past its first frames.</summary>
+    internal static UIGetPartForAd PartTile()
     {
         var go = new GameObject("GetPartForAd");
         UIGetPartForAd tile = go.AddComponent<UIGetPartForAd>();

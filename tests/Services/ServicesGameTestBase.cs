@@ -1,5 +1,6 @@
 using Brinvale;
 using Engine;
+using Tests.Engine;
 using Tests.Game;
 
 namespace Tests.Publisher;
@@ -10,14 +11,11 @@ namespace Tests.Publisher;
 /// </summary>
 public abstract class ServicesGameTestBase : CoreTestBase
 {
-    protected readonly ManualClock ClockNow = new(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+    protected readonly ManualClock ClockNow = ScriptedServices.NewClock();
 
     protected ServicesGameTestBase()
     {
-        Clock.Current = ClockNow;
-        Services.Interactive = false;
-        AnalyticsSink.FilePath = null;
-        Services.Reset();
+        ScriptedServices.Install(ClockNow);
         Configure();
         UIFactory.Canvas("TestCanvas");
     }
@@ -65,9 +63,7 @@ public abstract class ServicesGameTestBase : CoreTestBase
     /// <summary>A restart of the game: a fresh world over the same preference store and stand-in state.</summary>
     protected static void Restart()
     {
-        var store = Prefs.Store;
-        Runtime.Reset();
-        Prefs.Store = store;
+        ScriptedServices.RestartWorld();
         // Templates belong to the world that loaded them.
         Assets.Reset();
         ConfigAssets.Clear();

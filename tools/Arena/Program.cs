@@ -226,33 +226,15 @@ public static class Program
         return new FightResult(f[0], f[1], seed, f[3] == "1", seconds, f[5], index, f[7], owned, opponentParts);
     }
 
-    /// <summary>The managed heap after a full collection and the resident set, every so many fights.</summary>
-    private sealed class MemoryReport
+    /// <summary>The engine's memory table (<see cref="Engine.MemoryReport"/>), a row every so many fights.</summary>
+    private sealed class MemoryReport(TextWriter output)
     {
-        private readonly TextWriter m_out;
+        private readonly Engine.MemoryReport m_report = new(output);
         private int m_fights;
-        private long m_firstHeap;
-
-        public MemoryReport(TextWriter output)
-        {
-            m_out = output;
-            m_out.WriteLine($"{"fights",8} {"heap MB",9} {"RSS MB",8} {"heap vs first",14}");
-        }
 
         public void AfterFight()
         {
-            if (++m_fights % MemoryReportEvery != 0) return;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
-            GC.WaitForPendingFinalizers();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
-            long heap = GC.GetTotalMemory(true);
-            using var self = Process.GetCurrentProcess();
-            self.Refresh();
-            if (m_firstHeap == 0) m_firstHeap = heap;
-            double change = (heap - m_firstHeap) * 100.0 / m_firstHeap;
-            m_out.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8} {1,9:0.0} {2,8:0.0} {3,13:+0.0;-0.0;0.0}%",
-                m_fights, heap / 1048576.0, self.WorkingSet64 / 1048576.0, change));
-            m_out.Flush();
+            if (++m_fights % MemoryReportEvery == 0) m_report.Row(m_fights);
         }
     }
 }

@@ -70,7 +70,7 @@ public class CheckAllCars : Behaviour
             return true;
         }
         CarData.RemoveAllDisconnectedParts();
-        var car = await LoadCarPrefabTask();
+        var car = await CarTemplate.Load(this, CarsContainer, CState);
         if (car == null) return false;
         await car.Construct(CarData, Index);
         if (!Exists(car)) return true;
@@ -86,26 +86,6 @@ public class CheckAllCars : Behaviour
         return true;
     }
 
-    private async Task<Car?> LoadCarPrefabTask()
-    {
-        var go = await Spawn.InstantiateAsync(Car.PrefabAddress);
-        if (go == null) return null;
-        if (!Exists(this))
-        {
-            Destroy(go);
-            return null;
-        }
-        if (Exists(CarsContainer)) go.transform.SetParent(CarsContainer, true);
-        var car = go.GetComponent<Car>();
-        if (car == null)
-        {
-            Log.Error($"The car template '{Car.PrefabAddress}' has no car on it.", gameObject);
-            Destroy(go);
-            return null;
-        }
-        CState?.AddCar(car);
-        return car;
-    }
 }
 
 /// <summary>Scrolls the blueprint check's camera from row to row: mouse wheel or the up and down keys.</summary>

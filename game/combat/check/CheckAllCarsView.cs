@@ -17,7 +17,7 @@ public class CheckAllCarsView : Behaviour
     /// <summary>The check's message once every car is built and shown.</summary>
     public const string DoneMessage = "All cars installed";
 
-    /// <summary>Caption size in canvas pixels (1920 × 1080).</summary>
+    /// <summary>Caption size in canvas pixels.</summary>
     public float CaptionSize = 34f;
 
     /// <summary>Scale of every car once shown: a car of the full six rows, wheels and bars stays inside its row.</summary>
@@ -90,7 +90,8 @@ public class CheckAllCarsView : Behaviour
     {
         string text = Caption;
         float width = TextMetrics.Measurer.Measure(Font.Default, CaptionSize, text).X;
-        var plate = new RectangleF(24, 1080 - 24 - CaptionSize - 28, width + 40, CaptionSize + 28);
+        var area = Canvas.safeRect;
+        var plate = new RectangleF(area.xMin + 24, area.yMax - 24 - CaptionSize - 28, width + 40, CaptionSize + 28);
         sink.FillRect(plate, PlateColor);
         sink.DrawText(Font.Default, CaptionSize, text, new Vector2(plate.X + 20, plate.yMax - 12), Color.White);
     }

@@ -110,14 +110,13 @@ public class UICombatEnd : Behaviour
     public void InitLootboxSprite(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        var handle = Assets.LoadAsync<Sprite>(UIRouletteSector.LootBoxPicturePath + UID + ".png").ReleaseWith(this);
-        handle.Completed += h =>
+        this.LoadSpriteAsync(UIRouletteSector.LootBoxPicturePath + UID + ".png", sprite =>
         {
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || !Exists(this)) return;
-            LootBoxFillImage?.SetSpriteIfAlive(h.Result);
-            LootBoxShadowImage?.SetSpriteIfAlive(h.Result);
-            if (Exists(LootBoxFillImage)) LootBoxFillImage!.transform.DOPunchScale(BoxPunch, BoxPunchTime, 1, 1f);
-        };
+            if (Exists(LootBoxShadowImage)) LootBoxShadowImage!.sprite = sprite;
+            if (!Exists(LootBoxFillImage)) return;
+            LootBoxFillImage!.sprite = sprite;
+            LootBoxFillImage.transform.DOPunchScale(BoxPunch, BoxPunchTime, 1, 1f);
+        });
     }
 
     private void PSlider_EventOnProgressAnimComplete()
@@ -250,7 +249,10 @@ public class UICombatEnd : Behaviour
     }
 }
 
-/// <summary>A button that runs the fight driver's OK path.</summary>
+/// <summary>
+/// A button that runs the fight driver's OK path.
+/// The end screen's own OK listener runs the OK path, so its button does not carry this: kept for a scene that wires the button this way (not both, or one press runs the path twice).
+/// </summary>
 public class UICombatEndOKButton : UIButtonClick
 {
     public override void OnButtonClick()

@@ -35,17 +35,16 @@ public class UILootboxContentPanel : PopupPanel
     }
 }
 
-/// <summary>A spare part's icon.</summary>
+/// <summary>
+/// A spare part's icon.
+/// Nothing in the game shows one: kept as the end screen's part view, for a scene that holds it.
+/// </summary>
 public class UISparePartView : Behaviour
 {
     public Image? m_spareImage;
 
     public void BeginPlay(Item a_item)
     {
-        var handle = Assets.LoadAsync<Sprite>(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID)).ReleaseWith(this);
-        handle.Completed += h =>
-        {
-            if (h.Status == AssetStatus.Succeeded && h.Result != null && Exists(this)) m_spareImage?.SetSpriteIfAlive(h.Result);
-        };
+        m_spareImage.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(a_item.Type, a_item.UID));
     }
 }

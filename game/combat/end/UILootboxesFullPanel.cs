@@ -28,6 +28,10 @@ public class UILootboxesFullPanel : PopupPanel
 
     private bool m_bReported;
 
+    /// <summary>The back key presses the shown cancel button, once it has popped in.</summary>
+    public override Button? BackButton
+        => (DefaultCancelButton is { activeInHierarchy: true } ? DefaultCancelButton : FullSlotsCancelButton)?.GetComponent<Button>();
+
     public override void Start()
     {
         base.Start();

@@ -58,7 +58,7 @@ public class CombatCamera : Behaviour
         var cam = Camera.main;
         float aspect = cam != null ? cam.aspect : 16f / 9f;
         FollowGround();
-        KeepCarsInView(TGroup!.m_Targets, m_carPilots, aspect, CombatVCam!.maxOrthographicSize, CombatVCam.framePadding);
+        KeepCarsInView(TGroup!.m_Targets, m_carPilots, aspect, CombatVCam!.MaxSizeFor(aspect), CombatVCam.framePadding);
     }
 
     /// <summary>

@@ -29,14 +29,15 @@ public class UIRouletteSector : Behaviour
     private void LoadPicture(string? UID)
     {
         if (string.IsNullOrEmpty(UID)) return;
-        AssetHandle<Sprite> handle = Assets.LoadAsync<Sprite>(LootBoxPicturePath + UID + ".png").ReleaseWith(this);
-        handle.Completed += h =>
+        this.LoadSpriteAsync(LootBoxPicturePath + UID + ".png", sprite =>
         {
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || !EngineObject.Exists(this)) return;
-            if (RewardImage != null && RewardImage.SetSpriteIfAlive(h.Result))
+            if (EngineObject.Exists(RewardImage))
+            {
+                RewardImage!.sprite = sprite;
                 RewardImage.transform.rotation = Quaternion.Identity;
+            }
             if (EngineObject.Exists(PartsAmountLabel)) PartsAmountLabel!.transform.rotation = Quaternion.Identity;
-        };
+        });
     }
 
     /// <summary>The parts in the catalogue box of that UID; 1 without the game manager or for a box the catalogue lacks.</summary>

@@ -168,18 +168,10 @@ public class UIAchievementEntry : Behaviour
     private void LoadPicture(Image? target, string address)
     {
         if (target == null) return;
-        // Tied to the panel too: one that was never shown gets no destroy hook to give it back.
-        var handle = Assets.LoadSpriteAsync(address).ReleaseWith(this);
-        void Done(AssetHandle<Sprite> h)
-        {
-            h.Completed -= Done;
-            if (!EngineObject.Exists(this) || !EngineObject.Exists(target)) return;
-            if (!_loads.TryGetValue(target, out var current) || current != h) return;
-            if (h.Status == AssetStatus.Succeeded && h.Result != null) target.sprite = h.Result;
-        }
+        // The earlier load, released, never shows.
         if (_loads.Remove(target, out var earlier)) earlier.Release();
-        _loads[target] = handle;
-        handle.Completed += Done;
+        // Tied to the panel too: one that was never shown gets no destroy hook to give it back.
+        if (target.LoadSpriteAsync(address)?.ReleaseWith(this) is { } handle) _loads[target] = handle;
     }
 }
 

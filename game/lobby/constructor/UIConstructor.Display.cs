@@ -40,6 +40,8 @@ public partial class UIConstructor
     /// <summary>Switches construction mode: controls, pointer blocking, scale and order of the views, shadow, background.</summary>
     public void Toggle(bool bShow)
     {
+        // A part still on the pointer goes back where it came from before the builder goes away.
+        if (!bShow) EventSystem.current.CancelDrag();
         bShown = bShow;
         foreach (UIShowHideElement element in ShowHideElemets)
         {

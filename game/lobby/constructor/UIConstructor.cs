@@ -237,6 +237,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
     {
         if (View == null) return;
         CurrentDraggablePart = View;
+        m_dragHome = View.MySlot;
         View.transform.SetParent(TempDraggableIsHere, true);
         View.MySlot?.Unequip(View);
         View.MySlot = null;
@@ -246,9 +247,27 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
 
     private void EquipedPart_EventOnEndDrag(UISparePart View)
     {
+        UISparePartSlot? home = m_dragHome;
+        m_dragHome = null;
+        // A drag called off (Esc) puts the part back on the cell it was taken from.
+        if (View != null && View.DNDComp is { bCancelled: true } && EngineObject.Exists(home) && home!.EquipedPart == null
+            && ReferenceEquals(CurrentDraggablePart, View))
+            UIGrid_EventOnDrop(home);
         if (View != null) ClearTempDraggables();
         CurrentDraggablePart = null;
+        DeselectSlots();
     }
+
+    /// <summary>No cell stays marked once the part is let go (a drag called off gets no pointer exit).</summary>
+    private void DeselectSlots()
+    {
+        if (UIGrid?.DropSlots == null) return;
+        foreach (UISparePartSlot? slot in UIGrid.DropSlots)
+            if (EngineObject.Exists(slot)) slot!.ToggleSelection(false);
+    }
+
+    /// <summary>The cell the part being dragged was taken from.</summary>
+    private UISparePartSlot? m_dragHome;
 
     private void EquipedPart_EventOnClick(UISparePart View) => RotatePart(View, -90f);
 
@@ -267,6 +286,7 @@ public partial class UIConstructor : Behaviour, IConstructorScreen
     {
         ClearTempDraggables();
         CurrentDraggablePart = null;
+        DeselectSlots();
     }
 
     private void UIInv_EventOnClick(UIInventorySparePart Entry)

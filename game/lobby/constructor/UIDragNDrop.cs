@@ -18,6 +18,8 @@ public class UIDragNDrop : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
     [NonSerializedField] public CanvasGroup? MyCanvasGroup;
     [NonSerializedField] public RectTransform? MyRTransform;
     [NonSerializedField] public bool bDragging;
+    /// <summary>The last drag was called off (Esc), not dropped: the part goes back where it came from.</summary>
+    [NonSerializedField] public bool bCancelled;
 
     public override void Awake()
     {
@@ -37,6 +39,7 @@ public class UIDragNDrop : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
     public void OnBeginDrag(PointerEventData eventData)
     {
         bDragging = true;
+        bCancelled = false;
         EventOnStartDrag?.Invoke(this);
     }
 
@@ -46,6 +49,7 @@ public class UIDragNDrop : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
     public void OnEndDrag(PointerEventData eventData)
     {
         bDragging = false;
+        bCancelled = eventData.dragCancelled;
         SetBlocking(true);
         EventOnEndDrag?.Invoke(this);
     }

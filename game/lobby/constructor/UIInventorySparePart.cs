@@ -33,11 +33,7 @@ public class UIInventorySparePart : Behaviour, IPointerClickHandler
         RefreshState(UserItem);
         if (UserItem != null)
         {
-            AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(UserItem.Type, UserItem.UID)).ReleaseWith(this);
-            handle.Completed += h =>
-            {
-                if (h.Status == AssetStatus.Succeeded && h.Result != null && EngineObject.Exists(ItemImage)) ItemImage!.sprite = h.Result;
-            };
+            ItemImage.LoadSpriteAsync(OrmundStatics.GetSparePartIconAddrPath(UserItem.Type, UserItem.UID));
         }
         if (DragComp == null) SetDragComp(GetComponent<UIInvDrag>());
         if (DragComp != null) DragComp.MyScrollRect = Scroll;

@@ -1,4 +1,5 @@
 using Engine;
+using TovrinPlugin;
 using Microsoft.Xna.Framework;
 
 namespace Ormund;
@@ -34,7 +35,6 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
     [NonSerializedField] public bool bPunchTweenIsInProgress;
 
     /// <summary>The icon this view asked for last; an older load that completes late is dropped.</summary>
-    private string? m_iconAddress;
     private AssetHandle<Sprite>? m_iconHandle, m_plateHandle;
 
     FSparePart? IConstructorPartView.MyPart => MyPart;
@@ -69,8 +69,7 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
         if (MyPart == null) return;
         transform.localRotation = Transform.FromEuler(0f, 0f, MyPart.Rotation);
         string address = OrmundStatics.GetSparePartIconAddrPath(MyPart.MyType.ToString(), MyPart.UID);
-        m_iconAddress = address;
-        // A pooled view shown again gives its earlier pictures back.
+        // A pooled view shown again gives its earlier pictures back (a load still on its way then never shows).
         m_iconHandle?.Release();
         m_plateHandle?.Release();
         m_plateHandle = null;
@@ -85,10 +84,10 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
             if (layered)
             {
                 partAddress = layer;
-                m_plateHandle = Show(address, address, Plate);
+                m_plateHandle = Plate.LoadSpriteAsync(address);
             }
         }
-        m_iconHandle = Show(partAddress, address, Img);
+        m_iconHandle = Img.LoadSpriteAsync(partAddress);
     }
 
     /// <summary>The address of an icon's plate-less layer: the icon's name with <see cref="PartLayerSuffix"/>.</summary>
@@ -97,18 +96,6 @@ public class UISparePart : Behaviour, IConstructorPartView, IComparable
 
     private static bool HasFile(string address) =>
         Catalog.Contains(address) && Catalog.TryResolve(address, out var entry) && entry.FullPath is { } path && File.Exists(path);
-
-    private AssetHandle<Sprite> Show(string address, string forIcon, Image? target)
-    {
-        AssetHandle<Sprite> handle = Assets.LoadSpriteAsync(address);
-        handle.Completed += h =>
-        {
-            // A pooled view may show another part by the time the picture arrives.
-            if (h.Status != AssetStatus.Succeeded || h.Result == null || m_iconAddress != forIcon) return;
-            if (EngineObject.Exists(target)) target!.sprite = h.Result;
-        };
-        return handle;
-    }
 
     private void DNDComp_EventOnStartDrag(UIDragNDrop Comp)
     {

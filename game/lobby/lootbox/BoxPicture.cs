@@ -1,4 +1,5 @@
 using Engine;
+using TovrinPlugin;
 
 namespace Ormund;
 
@@ -18,11 +19,10 @@ public sealed class BoxPicture
     {
         Drop();
         _target = Target;
-        var handle = Assets.LoadSpriteAsync(Address);
         // Given back with the image at the latest, also where its owner never ran a destroy hook.
-        if (Target != null) handle.ReleaseWith(Target);
+        AssetHandle<Sprite>? handle = null;
+        handle = Target.LoadSpriteAsync(Address, _ => Show(handle!));
         Loading = handle;
-        handle.Completed += OnLoaded;
     }
 
     /// <summary>Forgets the latest load; the sprite on show stays valid until another replaces it.</summary>
@@ -31,7 +31,7 @@ public sealed class BoxPicture
         var handle = Loading;
         if (handle == null) return;
         Loading = null;
-        handle.Completed -= OnLoaded;
+        // Released, a load on its way never shows.
         if (handle != _shown) handle.Release();
     }
 
@@ -43,11 +43,10 @@ public sealed class BoxPicture
         _shown = null;
     }
 
-    private void OnLoaded(AssetHandle<Sprite> handle)
+    /// <summary>The latest load succeeded and the image is alive: it takes the place of the sprite shown before.</summary>
+    private void Show(AssetHandle<Sprite> handle)
     {
-        handle.Completed -= OnLoaded;
-        if (handle != Loading || !EngineObject.Exists(_target)) return;
-        if (handle.Status != AssetStatus.Succeeded || handle.Result == null) return;
+        if (handle != Loading) return;
         if (_shown != handle) _shown?.Release();
         _shown = handle;
         _target!.sprite = handle.Result;

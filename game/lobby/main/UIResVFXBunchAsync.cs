@@ -63,7 +63,7 @@ public class UIResVFXBunchAsync : Behaviour
             icon.transform.SetParent(transform, false);
             icon.transform.localPosition = StartPosLocal;
             icon.transform.localScale = new Vector3(Scale);
-            if (icon.GetComponent<Image>() is { } image) _ = image.LoadSpriteAsync(address, sprite => image.sprite = sprite);
+            if (icon.GetComponent<Image>() is { } image) _ = image.LoadSpriteAsync(address);
             icon.SetDistort(i, Destination, i == count - 1 ? gameObject : null);
             lastMade = icon;
         }

@@ -9,6 +9,9 @@ public class UISureClearPanel : PopupPanel
     public Button? YesButton;
     public Button? NoButton;
 
+    /// <summary>The back key answers "not now".</summary>
+    public override Button? BackButton => NoButton;
+
     public override void Awake()
     {
         YesButton?.onClick.AddListener(OnYesClick);

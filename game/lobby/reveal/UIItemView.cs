@@ -52,23 +52,12 @@ public class UIItemView : Behaviour
     {
         // A tile filled again drops its earlier load, so a late answer can't overwrite the newer icon.
         ReleaseIcon();
-        var handle = Assets.LoadSpriteAsync(address);
-        ImageLoadingHandle = handle;
-        handle.Completed += OnIconLoaded;
-    }
-
-    private void OnIconLoaded(AssetHandle<Sprite> handle)
-    {
-        handle.Completed -= OnIconLoaded;
-        if (handle != ImageLoadingHandle || !EngineObject.Exists(this)) return;
-        if (handle.Status == AssetStatus.Succeeded && handle.Result != null && ItemIcon != null) ItemIcon.sprite = handle.Result;
+        ImageLoadingHandle = ItemIcon.LoadSpriteAsync(address);
     }
 
     private void ReleaseIcon()
     {
-        if (ImageLoadingHandle == null) return;
-        ImageLoadingHandle.Completed -= OnIconLoaded;
-        ImageLoadingHandle.Release();
+        ImageLoadingHandle?.Release();
         ImageLoadingHandle = null;
     }
 

@@ -115,23 +115,12 @@ public class UITrophyRoadSection : Behaviour
     {
         ReleasePicture();
         // Tied to this section too: one that was never shown gets no destroy hook to give it back.
-        var handle = Assets.LoadSpriteAsync(address).ReleaseWith(this);
-        _pictureLoad = handle;
-        handle.Completed += OnPictureLoaded;
-    }
-
-    private void OnPictureLoaded(AssetHandle<Sprite> handle)
-    {
-        handle.Completed -= OnPictureLoaded;
-        if (handle != _pictureLoad || !EngineObject.Exists(this)) return;
-        if (handle.Status == AssetStatus.Succeeded && handle.Result != null && MyRewardImage != null) MyRewardImage.sprite = handle.Result;
+        _pictureLoad = MyRewardImage.LoadSpriteAsync(address)?.ReleaseWith(this);
     }
 
     private void ReleasePicture()
     {
-        if (_pictureLoad == null) return;
-        _pictureLoad.Completed -= OnPictureLoaded;
-        _pictureLoad.Release();
+        _pictureLoad?.Release();
         _pictureLoad = null;
     }
 }

@@ -80,4 +80,64 @@ public class BackButtonTests : EngineTestBase
         Assert.False(asked);
         if (field != null) Assert.False(field.isFocused);
     }
+
+    /// <summary>A pop-up on a shared canvas, shown and at rest, counting the taps on its close button.</summary>
+    private static PopupPanel SharedPopup(Transform canvas, string name, int[] taps, int index)
+    {
+        var root = UIFactory.Stretch(name, canvas);
+        var p = root.gameObject.AddComponent<PopupPanel>();
+        p.DeleteOnClose = false;
+        p.CloseButton = UIFactory.Button("Close", root, new Vector2(150, 100), new Vector2(80, 80), "X");
+        p.CloseButton.onClick.AddListener(() => taps[index]++);
+        Frames(1);
+        p.Show();
+        Frames(40);
+        return p;
+    }
+
+    [Fact]
+    public void The_popup_drawn_on_top_answers_first_whichever_was_shown_last()
+    {
+        // A pop-up that opens over another one's canvas place, as the rate-us question does over the
+        // open-now offer: shown first, drawn last.
+        var canvas = UIFactory.Canvas().transform;
+        var taps = new int[2];
+        var over = SharedPopup(canvas, "RateUs", taps, 0);
+        var under = SharedPopup(canvas, "OpenNow", taps, 1);
+        under.transform.SetAsFirstSibling();
+
+        Esc();
+        Assert.Equal(new[] { 1, 0 }, taps);
+        Assert.False(over.IsPanelShown);
+        Esc();
+        Assert.Equal(new[] { 1, 1 }, taps);
+        Assert.False(under.IsPanelShown);
+        Assert.Equal(0, Errors());
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_screens_marked_button_answers_when_it_is_drawn_on_top_and_only_once_it_has_popped_in(bool screenOnTop, bool notPoppedIn)
+    {
+        var taps = new int[2];
+        var canvas = UIFactory.Canvas().transform;
+        var popup = SharedPopup(canvas, "Settings", taps, 0);
+        var screen = UIFactory.Stretch("Achievements", canvas);
+        var close = UIFactory.Button("Close", screen, Vector2.Zero, new Vector2(80, 80), "X", () => taps[1]++);
+        close.gameObject.AddComponent<BackKeyButton>();
+        if (!screenOnTop) screen.SetAsFirstSibling();
+        if (notPoppedIn) close.transform.localScale = Vector3.Zero;
+        bool asked = false;
+        UIManager.I.AddBackHandler(() => asked = true);
+
+        Esc();
+        int[] want = !screenOnTop ? new[] { 1, 0 } : notPoppedIn ? new[] { 0, 0 } : new[] { 0, 1 };
+        Assert.Equal(want, taps);
+        Assert.Equal(screenOnTop, popup.IsPanelShown);
+        // A screen on top keeps the press from the pop-up below and from the screens' handlers.
+        Assert.False(asked);
+        Assert.Equal(0, Errors());
+    }
 }
