@@ -67,24 +67,14 @@ public class AchievementsScreenTests : MetaTestBase
 
         Assert.Equal(Locale.GetText("SID_ACH_TITLE_" + Id.WINS), row.m_title!.text);
         Assert.Equal(Locale.GetText("SID_ACH_DESC_" + Id.WINS), row.m_description!.text);
+        Assert.Equal((5f, 20f, 12f), (row.m_progressSlider!.minValue, row.m_progressSlider.maxValue, row.m_progressSlider.value));
+        Assert.Equal("12/20", row.m_progressSliderText!.text);
+        Assert.Equal(row.m_progressSliderFillColors![0], row.m_sliderFillImage!.color);
         Assert.Same(Picture(UIAchievementEntry.BackgroundAddress(2)), row.m_iconBg!.sprite);
         Assert.Same(Picture(UIAchievementEntry.AchievementIconAddress(Id.WINS)), row.m_icon!.sprite);
-        // Levels 0 and 1 are due: the first due reward's lootbox picture, and beside the claim button the bar
-        // of the level being claimed, complete, not the next level's bar at its start.
+        // Levels 0 and 1 are due: the first due reward's lootbox picture.
         Assert.Same(Picture(UIAchievementEntry.LootBoxPictureAddress + "COMMON.png"), row.m_rewardIcon!.sprite);
         Assert.True(row.m_claimRewardButton!.gameObject.activeSelf);
-        Assert.Equal((0f, 1f, 1f), (row.m_progressSlider!.minValue, row.m_progressSlider.maxValue, row.m_progressSlider.value));
-        Assert.Equal("1/1", row.m_progressSliderText!.text);
-        Assert.Equal(row.m_progressSliderFillColors![1], row.m_sliderFillImage!.color);
-
-        Assert.True(ach.ClaimReward(Id.WINS));
-        Assert.Equal((1f, 5f, 5f), (row.m_progressSlider.minValue, row.m_progressSlider.maxValue, row.m_progressSlider.value));
-        Assert.Equal("5/5", row.m_progressSliderText.text);
-        // Nothing due: the level the player is on.
-        Assert.True(ach.ClaimReward(Id.WINS));
-        Assert.Equal((5f, 20f, 12f), (row.m_progressSlider.minValue, row.m_progressSlider.maxValue, row.m_progressSlider.value));
-        Assert.Equal("12/20", row.m_progressSliderText.text);
-        Assert.Equal(row.m_progressSliderFillColors[0], row.m_sliderFillImage.color);
         Assert.True(Errors() == 0, ErrorText());
     }
 
@@ -158,13 +148,12 @@ public class AchievementsScreenTests : MetaTestBase
 
         ach.UpdateAchievementProgress_Internal(Id.FAILS, 3, false);
         Frames(2);
-        Assert.Equal("1/1", row.m_progressSliderText!.text); // level 0 passed, its reward due
+        Assert.Equal("3/5", row.m_progressSliderText!.text);
         Assert.True(row.m_claimRewardButton!.gameObject.activeSelf);
         Assert.Null(row.m_iconBg.sprite);
 
         row.m_claimRewardButton.Press();
         Frames(2);
-        Assert.Equal("3/5", row.m_progressSliderText.text);
         Assert.Same(Picture(UIAchievementEntry.BackgroundAddress(1)), row.m_iconBg.sprite);
         // A spare-part reward leaves the template's picture.
         Assert.Same(template, row.m_rewardIcon.sprite);

@@ -122,30 +122,15 @@ public class UIAchievementEntry : Behaviour
             LoadPicture(m_icon, AchievementIconAddress(a_data.id));
         }
         m_claimRewardButton?.gameObject.SetActive(a_data.HasUnclaimedReward());
-        var (min, max, progress) = ShownProgress(a_data);
         if (m_progressSlider != null)
         {
-            m_progressSlider.minValue = min;
-            m_progressSlider.maxValue = max;
-            m_progressSlider.value = progress;
+            m_progressSlider.minValue = a_data.minMax.x;
+            m_progressSlider.maxValue = a_data.minMax.y;
+            m_progressSlider.value = a_data.currentProgress;
         }
-        if (m_progressSliderText != null) m_progressSliderText.text = string.Format("{0}/{1}", progress, max);
+        if (m_progressSliderText != null) m_progressSliderText.text = string.Format("{0}/{1}", a_data.currentProgress, a_data.minMax.y);
         if (m_sliderFillImage != null)
-            m_sliderFillImage.color = m_progressSliderFillColors.GetSafe(progress >= max ? 1 : 0);
-    }
-
-    /// <summary>
-    /// The bar a row shows: the level the player is on, except while a passed level's reward waits to be
-    /// claimed. The record has then already moved on to the next level, whose bar would stand at its start
-    /// ("2/4", empty) beside the Claim button; the row shows the level being claimed instead, complete
-    /// ("2/2", full). Once nothing is due, the row shows the level the player is on.
-    /// </summary>
-    public static (int min, int max, int progress) ShownProgress(AchievementData a_data)
-    {
-        if (a_data.HasUnclaimedReward() && Configs.Exist
-            && Configs.I.achievements?.Get(a_data.id, a_data.unclaimedReward![0], false) is { } due)
-            return (due.minMax.x, due.minMax.y, due.minMax.y);
-        return (a_data.minMax.x, a_data.minMax.y, a_data.currentProgress);
+            m_sliderFillImage.color = m_progressSliderFillColors.GetSafe(a_data.currentProgress >= a_data.minMax.y ? 1 : 0);
     }
 
     public override void OnDestroy()
