@@ -255,6 +255,21 @@ public class ContentTests : CoreTestBase
     }
 
     [Fact]
+    public void EveryLootboxListsItsContentsAndPictureUnderItsGachaId()
+    {
+        var lootboxes = ConfigAssets.Load<LootBoxConfigSO>(LootBoxConfigSO.Address)!;
+        var gacha = new GameObject("Gacha").AddComponent<Gacha>();
+        gacha.Init(lootboxes.GACHAData);
+        Assert.NotEmpty(lootboxes.LootBoxes!);
+        foreach (FLootBox box in lootboxes.LootBoxes!)
+        {
+            Assert.False(string.IsNullOrEmpty(box.GACHAuid), box.UID + " names no gacha box");
+            Assert.True(gacha.GetPossibleReward(box.GACHAuid) is { Count: > 0 }, box.UID + ": nothing listed under " + box.GACHAuid);
+            Assert.True(ResolvesToAFile("Assets/_Ormund/Art/UI/Lootboxes/T_LootBox_" + box.GACHAuid + ".png"), "no picture for " + box.GACHAuid);
+        }
+    }
+
+    [Fact]
     public void ThePartForAnAdBoxDrawsCataloguePartsOnly()
     {
         BoxData box = _configs.PartsForAdConfig!.Get("ADS")!;

@@ -317,7 +317,7 @@ public class LootSlotsTests : CoreTestBase
     }
 
     [Fact]
-    public void Without_the_game_manager_clicks_change_nothing_and_the_contents_link_asks_the_lobby()
+    public void Without_the_game_manager_clicks_change_nothing_and_the_contents_link_asks_the_lobby_for_the_gacha_box()
     {
         LootSlotsTestScreen.FillSlots(_ctr);
         var strip = Strip();
@@ -329,6 +329,7 @@ public class LootSlotsTests : CoreTestBase
         Assert.Equal(EState.NEW, _ctr.GetMyBox(1)!.State);
 
         info.transform.Find("Window/Contents")!.GetComponent<Button>()!.Press();
-        Assert.Equal("RARE", Assert.Single(_hub.ContentsAsked));
+        // The contents are kept under the box's gacha id, which the end screen asks by too.
+        Assert.Equal("GACHA_RARE", Assert.Single(_hub.ContentsAsked));
     }
 }

@@ -123,9 +123,15 @@ public class UILootboxInfoPanel : PopupPanel
     }
 
     /// <summary>Asks the lobby screen for the list of what this kind of box may hold.</summary>
+    /// <summary>
+    /// Lists what the box may hold. The contents are kept under the box's gacha id, which the catalogue's
+    /// record of the box names (as the end screen's info button does); a box without one asks by its own id.
+    /// </summary>
     public void OnInfoClick()
     {
-        if (MyBox != null) LootboxLobby.Screen?.ShowLootboxInfoPanel(MyBox.UID);
+        if (MyBox == null) return;
+        string? gacha = HubLootBoxes.Get()?.Data?.GetBox(MyBox.UID)?.GACHAuid ?? MyBox.GACHAuid;
+        LootboxLobby.Screen?.ShowLootboxInfoPanel(string.IsNullOrEmpty(gacha) ? MyBox.UID ?? "" : gacha);
     }
 
     public override void Close()
