@@ -124,7 +124,9 @@ internal static class Host
         string Compose(string failure)
         {
             var text = failure;
-            if (_firstError != null && !failure.Contains(_firstError, StringComparison.Ordinal) && !_firstError.StartsWith("The game cannot go on", StringComparison.Ordinal))
+            // The first error says more when it names another file (the one the failing piece was built from).
+            if (_firstError != null && ContentFailure.File is { } file && !_firstError.Contains(file, StringComparison.Ordinal)
+                && !_firstError.Contains(Path.GetFileName(file), StringComparison.Ordinal) && !_firstError.StartsWith("The game cannot go on", StringComparison.Ordinal))
                 text += "\nFirst error: " + _firstError;
             return text + "\nThe log is in " + (logFile ?? "the console output (no log file could be written)") + ".";
         }

@@ -12,6 +12,9 @@ public static class ContentFailure
     /// <summary>The first report of the run, naming the file; null while everything loaded.</summary>
     public static string? Message { get; private set; }
 
+    /// <summary>The file (or what stands for it) of the first report.</summary>
+    public static string? File { get; private set; }
+
     /// <summary>Raised once, for the first report, on the thread that reported it.</summary>
     public static event Action<string>? Reported;
 
@@ -24,6 +27,7 @@ public static class ContentFailure
         {
             if (Message != null) return;
             Message = message;
+            File = file;
             raise = Reported;
         }
         raise?.Invoke(message);
@@ -35,6 +39,7 @@ public static class ContentFailure
         lock (Gate)
         {
             Message = null;
+            File = null;
             Reported = null;
         }
     }

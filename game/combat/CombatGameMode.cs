@@ -404,6 +404,7 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         await Async.Delay(EndScreenDelay, token: destroyCancellationToken);
         if (!Exists(this)) return;
         CState?.EndPlay();
+        Log.Info($"The end screen opens: {(bWin ? "a win" : "a loss")}, box {CED.LootBoxRewardItem?.UID ?? "none"}, rating {CED.RatingReward?.Amount ?? 0}.");
         UI?.ShowCombatEnd(CED);
         RateUsCheck(bWin);
         // Run without a window, the fight is the whole run: no one is there to press OK.

@@ -27,11 +27,13 @@ public class WindowTests
 
     internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
+    /// <summary>The program on a data folder of its own: one game runs per data folder, and the player's is not the tests'.</summary>
     private (int code, string output) RunDesktop(params string[] args)
     {
+        using var data = new global::Tests.Engine.TempFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in args.Concat(new[] { "--data-dir", data.Path })) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -204,31 +206,45 @@ public class HostTests
     [Fact]
     public void Headless_runs_the_scene_for_its_frames_and_survives_a_screenshot_request()
     {
+        using var data = new global::Tests.Engine.TempFolder();
         try
         {
             global::Engine.Log.ClearCapture();
             global::Engine.Log.ConsoleEnabled = false;
-            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "RenderTest", "--frames", "7", "--screenshot", "never.png", "--seed", "3" }));
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "RenderTest", "--frames", "7", "--screenshot", "never.png", "--seed", "3", "--data-dir", data.Path }));
             Assert.Equal(7, global::Engine.Time.frameCount);
             Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Warning, "No screenshot without a window"));
             Assert.False(File.Exists("never.png"));
-            Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene" }));
+            Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene", "--data-dir", data.Path }));
         }
-        finally { global::Engine.Runtime.Reset(); }
+        finally { CloseRun(); }
+    }
+
+    private static readonly string? DataDirBefore = Environment.GetEnvironmentVariable(Host.DataDirVariable);
+
+    /// <summary>The in-process run's log file, preference store and data folder variable let go of the temporary folder.</summary>
+    private static void CloseRun()
+    {
+        Environment.SetEnvironmentVariable(Host.DataDirVariable, DataDirBefore);
+        global::Engine.Runtime.Reset();
+        global::Engine.Log.SetFile(null);
+        global::Engine.Prefs.Store = null;
+        global::Engine.DataPaths.Override = null;
     }
 
     [Fact]
     public void Headless_the_fight_plays_to_its_end_and_names_the_winner()
     {
+        using var data = new global::Tests.Engine.TempFolder();
         try
         {
             global::Engine.Log.ClearCapture();
             global::Engine.Log.ConsoleEnabled = false;
-            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "Combat", "--seed", "1" }));
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "Combat", "--seed", "1", "--data-dir", data.Path }));
             Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Info, "The fight is over after"));
             Assert.Contains(global::Engine.Log.Entries, e => e.Message.Contains(" won."));
             Assert.InRange(global::Engine.Time.frameCount, Host.DefaultHeadlessFrames + 1, Host.MaxHeadlessFrames - 1);
         }
-        finally { global::Engine.Runtime.Reset(); }
+        finally { CloseRun(); }
     }
 }
