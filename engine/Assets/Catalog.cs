@@ -54,7 +54,7 @@ public static class Catalog
                     if (_root == null)
                     {
                         Log.Error($"No content folder with {FileName} found from {AppContext.BaseDirectory} upwards");
-                        ContentFailure.Report($"the content folder (content/{FileName})", $"none found from {AppContext.BaseDirectory} upwards");
+                        ContentFailure.Report(FileName, $"no content folder holding it was found from {AppContext.BaseDirectory} upwards");
                     }
                 }
                 return _root;

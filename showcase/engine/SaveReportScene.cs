@@ -7,7 +7,8 @@ namespace Showcase;
 
 /// <summary>
 /// "SaveReport": prints, in one line, what the data folder holds for the player and quits:
-/// <c>SaveReport trophies=40 fights=3 wins=2 slots=COMMON,- car=7 parts=12 kept=-</c>. It reads the saved records
+/// <c>SaveReport trophies=40 fights=3 wins=2 slots=COMMON,- car=7 parts=12 kept=-</c> (car: its parts, "none" for a
+/// player without a car, "no-player" when no player is stored). It reads the saved records
 /// the way the game does and writes nothing, so a run stopped or started in any way can be checked from outside:
 ///   Ormund --headless --scene SaveReport --data-dir DIR
 /// </summary>
@@ -34,7 +35,7 @@ public static class SaveReportScene
         int Stat(string key) => (int)Math.Round(stats?.GetFloat(key) ?? 0);
         string slots = boxes?.Slots == null ? "none"
             : string.Join(",", boxes.Slots.Select(s => string.IsNullOrEmpty(s?.UID) ? "-" : s!.UID));
-        string car = user == null ? "none" : user.UserCar?.Parts?.Count.ToString(CultureInfo.InvariantCulture) ?? "none";
+        string car = user == null ? "no-player" : user.UserCar?.Parts?.Count.ToString(CultureInfo.InvariantCulture) ?? "none";
         int parts = user?.Inv?.Data?.Values.SelectMany(t => t?.Values ?? Enumerable.Empty<Item>())
             .Where(OrmundStatics.IsSparePart).Sum(i => i.Amount) ?? 0;
         bool kept = Prefs.HasKey(KeptRewardKey + Persistence.EncryptedSuffix);

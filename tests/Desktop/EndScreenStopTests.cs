@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.RegularExpressions;
 using Xunit;
 using Xunit.Abstractions;
@@ -22,8 +20,6 @@ public sealed partial class EndScreenStopTests
 
     public EndScreenStopTests(ITestOutputHelper output) { _out = output; }
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
-
     [GeneratedRegex(@"SaveReport trophies=(\d+) fights=(\d+) wins=(\d+) slots=(\S+) car=(\S+) parts=(\d+) kept=(\S+)")]
     private static partial Regex ReportLine();
 
@@ -32,17 +28,8 @@ public sealed partial class EndScreenStopTests
         public int Boxes => Slots.Split(',').Count(s => s != "-");
     }
 
-    private static (int code, string output) Headless(string dataDir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll, "--headless", "--data-dir", dataDir }.Concat(args)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the headless run did not end"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int code, string output) Headless(string dataDir, params string[] args) =>
+        GameProcess.RunToEnd(new[] { "--headless", "--data-dir", dataDir }.Concat(args).ToArray());
 
     private static Report Read(string dataDir)
     {
@@ -73,7 +60,7 @@ public sealed partial class EndScreenStopTests
         {
             var start = Read(data);
             Assert.Equal(0, start.Fights);
-            using (var game = new WindowRun(data))
+            using (var game = new SoundRun(data, Directory.CreateTempSubdirectory("ormund-end-").FullName))
             {
                 game.ClickUntil(FightX, FightY, "reportEvent: level_start", 90);
                 game.WaitForLog("The end screen opens: a win", 180);
@@ -81,7 +68,7 @@ public sealed partial class EndScreenStopTests
                 Assert.True(rating > 0);
                 switch (how)
                 {
-                    case Stop.CloseButton: game.CloseWindow(); break;
+                    case Stop.CloseButton: Assert.True(X11.AskToClose(game.Window), "no X display for the close request"); break;
                     case Stop.Sigterm: Assert.Equal(0, SendSignal(game.Pid, 15)); break;
                     case Stop.Sigkill: game.Kill(); break;
                 }
@@ -116,103 +103,8 @@ public sealed partial class EndScreenStopTests
         }
     }
 
-    /// <summary>The game in a window on a prepared data folder, its output gathered as it comes.</summary>
-    private sealed class WindowRun : IDisposable
-    {
-        private readonly Process _process;
-        private readonly StringBuilder _log = new();
-        private string? _window;
-
-        public WindowRun(string dataDir)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameDll, "--frames", "1000000", "--seed", "1", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-            _process = Process.Start(psi)!;
-            _process.OutputDataReceived += (_, e) => { lock (_log) _log.AppendLine(e.Data); };
-            _process.ErrorDataReceived += (_, e) => { lock (_log) _log.AppendLine(e.Data); };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public int Pid => _process.Id;
-
-        public string Log { get { lock (_log) return _log.ToString(); } }
-
-        private void Until(Func<bool> done, double seconds, string what)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (_process.HasExited) throw new InvalidOperationException($"the game ended while waiting for {what}:\n{Log}");
-                if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"no {what} after {seconds} s:\n{Log}");
-                Thread.Sleep(100);
-            }
-        }
-
-        public void WaitForLog(string text, double seconds) => Until(() => Log.Contains(text, StringComparison.Ordinal), seconds, $"\"{text}\" in the log");
-
-        /// <summary>Clicks at a point of the window every few seconds until the log shows <paramref name="text"/>.</summary>
-        public void ClickUntil(int x, int y, string text, double seconds)
-        {
-            _window ??= FindWindow();
-            var sw = Stopwatch.StartNew();
-            while (!Log.Contains(text, StringComparison.Ordinal))
-            {
-                Tool("xdotool", "windowfocus", "--sync", _window);
-                Tool("xdotool", "mousemove", "--window", _window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-                var wait = Stopwatch.StartNew();
-                while (wait.Elapsed.TotalSeconds < 4 && !Log.Contains(text, StringComparison.Ordinal))
-                {
-                    if (_process.HasExited) throw new InvalidOperationException($"the game ended while waiting for {text}:\n{Log}");
-                    Thread.Sleep(100);
-                }
-                if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"no \"{text}\" after {seconds} s of clicks:\n{Log}");
-            }
-        }
-
-        private string FindWindow()
-        {
-            string id = "";
-            Until(() => (id = Tool("xdotool", "search", "--pid", _process.Id.ToString(), "--name", "Ormund").output.Split('\n')[0].Trim()).Length > 0, 60, "game window");
-            return id;
-        }
-
-        /// <summary>What a window manager's close button does: the window is asked to close (WM_DELETE_WINDOW).</summary>
-        public void CloseWindow()
-        {
-            _window ??= FindWindow();
-            Assert.True(X11.AskToClose(ulong.Parse(_window)), "no X display to send the close request to");
-        }
-
-        public void Kill() => _process.Kill();
-
-        public int WaitForExit()
-        {
-            if (!_process.WaitForExit(60_000)) throw new TimeoutException("the game did not end:\n" + Log);
-            _process.WaitForExit();
-            return _process.ExitCode;
-        }
-
-        private static (int code, string output) Tool(string name, params string[] args)
-        {
-            var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10_000);
-            return (p.ExitCode, text);
-        }
-
-        public void Dispose()
-        {
-            try { if (!_process.HasExited) _process.Kill(true); } catch (InvalidOperationException) { }
-            _process.WaitForExit(10_000);
-            _process.Dispose();
-        }
-    }
-
     /// <summary>The one X call the tests need beyond xdotool: a close request, as a window manager sends it.</summary>
-    private static class X11
+    internal static class X11
     {
         private const string Lib = "libX11.so.6";
 

@@ -21,20 +21,7 @@ public sealed class MountFactAttribute : FactAttribute
 /// <summary>The real program on a data folder it shares with another copy, or on a disk that is full.</summary>
 public sealed partial class StoppedRunTests
 {
-    /// <summary>The program run to its end with the given options; its exit code and everything it printed.</summary>
-    private static (int code, string output) RunToEnd(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("ORMUND_DATA_DIR");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int code, string output) RunToEnd(params string[] args) => GameProcess.RunToEnd(args);
 
     private string[] FilesOf(string folder) => Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray()!;
 

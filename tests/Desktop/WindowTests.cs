@@ -232,6 +232,32 @@ public class HostTests
         global::Engine.DataPaths.Override = null;
     }
 
+    [Theory]
+    [InlineData("a damaged catalogue", "{ \"entries\": ", "Loading", "catalog.json cannot be loaded (not valid JSON")]
+    [InlineData("a missing scene file", "{ \"entries\": { \"Scenes/*\": \"scenes/*.json\" } }", "Gone", "scenes/Gone.json cannot be loaded (the scene \"Gone\" has no readable file)")]
+    public void Without_a_window_content_that_cannot_load_ends_the_run_with_exit_4_naming_the_file(string what, string catalogue, string scene, string said)
+    {
+        using var data = new global::Tests.Engine.TempFolder();
+        using var content = new global::Tests.Engine.TempFolder();
+        File.WriteAllText(content.File("catalog.json"), catalogue);
+        try
+        {
+            global::Engine.Log.ClearCapture();
+            global::Engine.Log.ConsoleEnabled = false;
+            global::Engine.Catalog.ContentRoot = content.Path;
+            Assert.Equal(Host.ContentMissing, Host.Run(new[] { "--headless", "--scene", scene, "--data-dir", data.Path }));
+            var message = global::Engine.Log.Entries.Single(e => e.Message.StartsWith("The game cannot go on", StringComparison.Ordinal)).Message;
+            Assert.Contains(Path.Combine(content.Path, said.Split(' ')[0]) + said[said.IndexOf(' ')..], message);
+            Assert.Contains($"The log is in {Path.Combine(data.Path, global::Engine.Log.RunLogName)}", message);
+            Assert.True(global::Engine.Time.frameCount < Host.DefaultHeadlessFrames, what + " must end the run at once");
+        }
+        finally
+        {
+            global::Engine.Catalog.ContentRoot = null;
+            CloseRun();
+        }
+    }
+
     [Fact]
     public void Headless_the_fight_plays_to_its_end_and_names_the_winner()
     {
