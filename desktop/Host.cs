@@ -57,7 +57,7 @@ internal static class Host
         }
         using var stopSignals = StopSignals.Install();
         Prepare(options);
-        WatchContent(options);
+        using var contentWatch = WatchContent(options);
         if (!options.Headless && !DisplayAvailable())
         {
             Log.Warning("No display found: running without a window.");
@@ -116,10 +116,11 @@ internal static class Host
     /// Content the game cannot go on without: in the window, one message naming the file and where the log
     /// is, until a key closes it; without a window, the run ends with the message and <see cref="ContentMissing"/>.
     /// </summary>
-    private static void WatchContent(HostOptions options)
+    private static IDisposable WatchContent(HostOptions options)
     {
         _firstError = Log.Entries.FirstOrDefault(e => e.Level == LogLevel.Error).Message;
-        Log.MessageLogged += e => { if (e.Level == LogLevel.Error) _firstError ??= e.Message; };
+        void FirstError(LogEntry e) { if (e.Level == LogLevel.Error) _firstError ??= e.Message; }
+        Log.MessageLogged += FirstError;
         string? logFile = Log.FilePath;
         string Compose(string failure)
         {
@@ -144,6 +145,17 @@ internal static class Host
         }
         ContentFailure.Reported += Show;
         if (ContentFailure.Message is { } early) Show(early);
+        // The end of the run (in-process runs follow each other in tests and tools): nothing of it stays.
+        return new Undo(() =>
+        {
+            Log.MessageLogged -= FirstError;
+            ContentFailure.Reset();
+        });
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private static double SinceStart()

@@ -62,6 +62,9 @@ public sealed partial class EndScreenStopTests
             Assert.Equal(0, start.Fights);
             using (var game = new SoundRun(data, Directory.CreateTempSubdirectory("ormund-end-").FullName))
             {
+                // The lobby is up and running once its music plays.
+                game.WaitForLog("Scene 'Lobby' loaded", 60);
+                game.WaitForSound(60);
                 game.ClickUntil(FightX, FightY, "reportEvent: level_start", 90);
                 game.WaitForLog("The end screen opens: a win", 180);
                 int rating = int.Parse(Regex.Match(game.Log, @"The end screen opens: a win, box \S+, rating (\d+)").Groups[1].Value);
