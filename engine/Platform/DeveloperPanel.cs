@@ -104,8 +104,9 @@ public sealed class DeveloperPanel : StandInOverlay
                 if (!_resetAsked) AddButton("Reset all game data", () => { _resetAsked = true; Rebuild(); });
                 else
                 {
-                    AddButton("Yes, reset all data", () => { _resetAsked = false; ResetToFirstRun(true); Rebuild(); });
+                    // "No" takes the place of the first press: a double click keeps the data.
                     AddButton("No, keep the data", () => { _resetAsked = false; Rebuild(); });
+                    AddButton("Yes, reset all data", () => { _resetAsked = false; ResetToFirstRun(true); Rebuild(); });
                 }
                 break;
         }

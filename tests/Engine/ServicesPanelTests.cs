@@ -70,9 +70,13 @@ public class ServicesPanelTests : ServicesTestBase
         var panel = Services.Overlays.ToggleDeveloperPanel()!;
         panel.Show(DeveloperPanel.Tab.Device);
 
-        // One press only asks; "No" keeps everything, and so does leaving the tab.
+        // One press only asks, with "No" where the press was; "No" keeps everything, and so does leaving the tab.
+        panel.Layout();
+        var pressedAt = panel.Button("Reset all game data")!.Rect;
         panel.Button("Reset all game data")!.Action();
         Assert.Null(panel.Button("Reset all game data"));
+        panel.Layout();
+        Assert.Equal(pressedAt, panel.Button("No, keep the data")!.Rect);
         panel.Button("No, keep the data")!.Action();
         Assert.Equal(40, Prefs.GetInt("TrophyPoints"));
         panel.Button("Reset all game data")!.Action();
