@@ -83,11 +83,14 @@ public class CoreUserTests : CoreTestBase
         Persistence.SaveEncrypted(User.SaveKey, new FUserData { Inv = inv, UserCar = emptyCar ? new FCar { UID = "Old" } : null });
         Configs configs = LoadGameConfigs();
 
-        FUserData data = User.LoadData();
-        Assert.Equal(configs.NewUserCar!.PartsCount, data.UserCar!.Parts!.Count);
-        Assert.Equal(40, data.Inv!.Get("Resource", "RATING")!.Amount);
+        User user = MakeUser();
+        user.BeginPlay();
+        Assert.Equal(configs.NewUserCar!.PartsCount, user.Data!.UserCar!.Parts!.Count);
+        Assert.Equal(40, user.Data.Inv!.Get("Resource", "RATING")!.Amount);
         Assert.True(Log.Has(LogLevel.Warning, $"The saved player has {said}: the new player's car is given back."));
         Assert.False(Log.Has(LogLevel.Warning, "NEW USER!"));
+        // Stored whole at once.
+        Assert.Equal(configs.NewUserCar.PartsCount, Persistence.GetEncrypted<FUserData?>(User.SaveKey, null)!.UserCar!.Parts!.Count);
     }
 
     [Fact]
