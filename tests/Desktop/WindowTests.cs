@@ -254,6 +254,8 @@ public class HostTests
         finally
         {
             global::Engine.Catalog.ContentRoot = null;
+            // Without a catalogue the host stood in an empty loading scene: the next tests need the real one.
+            global::Engine.SceneManager.Builders.Remove("Loading");
             CloseRun();
         }
     }
