@@ -89,7 +89,7 @@ full_disk() {
   echo "| 48 KiB disk full at the start | exit $code | $(grep -ac "Scene 'Lobby' loaded" "$work/full.out") lobby | $(grep -a -m1 -o 'Unhandled exception[^:]*' "$work/full.out") |"
   umount -l "$m"
   m="$work/disk512"; mkdir -p "$m"; mount -t tmpfs -o size=512k tmpfs "$m"
-  timeout 120 dotnet "$dll" --headless --scene SaveCheck --data-dir "$m/data" >"$work/fill.out" 2>&1 &
+  dotnet "$dll" --headless --scene SaveCheck --data-dir "$m/data" >"$work/fill.out" 2>&1 &
   local pid=$!
   for _ in $(seq 150); do grep -q "SaveCheck 20" "$work/fill.out" && break; sleep 0.2; done
   dd if=/dev/zero of="$m/fill" bs=4k >/dev/null 2>&1
