@@ -17,6 +17,12 @@ internal static class Host
     public const float HeadlessStep = 1f / 60f;
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Exit code of a run stopped by content it cannot go on without (the message names the file).</summary>
+    public const int ContentMissing = 4;
+
+    /// <summary>Exit code of a copy refused because another one runs on the same data folder.</summary>
+    public const int AlreadyRunning = 5;
+
     /// <summary>Upper limit for a scene that runs until it quits: 20 minutes of game time.</summary>
     public const int MaxHeadlessFrames = 72000;
 
@@ -50,6 +56,11 @@ internal static class Host
             Console.Error.WriteLine("--gallery draws its pictures in a window: it needs a display and no --headless.");
             return BadOption;
         }
+        // Before anything is written to the data folder (the start-up profile, the log, the preferences).
+        DataPaths.Override = options.DataDir;
+        string dataFolder = DataPaths.Folder;
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out bool taken);
+        if (taken) return Refuse(options, DataFolderLock.RefusedMessage(dataFolder));
         if (!options.Headless)
         {
             StartJitProfile(options.DataDir);
@@ -57,6 +68,7 @@ internal static class Host
         }
         using var stopSignals = StopSignals.Install();
         Prepare(options);
+        using var contentWatch = WatchContent(options);
         if (!options.Headless && !DisplayAvailable())
         {
             Log.Warning("No display found: running without a window.");
@@ -69,7 +81,7 @@ internal static class Host
         {
             game = new OrmundGame(options);
             game.Run();
-            return game.ExitCode;
+            return ContentFailure.Message != null && game.ExitCode == 0 ? ContentMissing : game.ExitCode;
         }
         catch (Exception e) when ((game == null || !game.Started) && options.Gallery == null)
         {
@@ -82,6 +94,79 @@ internal static class Host
         {
             game?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A copy that must not run: the message on the console and, where there is a display, in a window of its
+    /// own until a key closes it. Nothing is written anywhere: no log file, no preferences.
+    /// </summary>
+    private static int Refuse(HostOptions options, string message)
+    {
+        Console.Error.WriteLine(message);
+        if (options.Headless || !DisplayAvailable() || options.Gallery != null) return AlreadyRunning;
+        Runtime.Reset();
+        AudioClips.Folder = null;
+        MessageScreen.Register(message);
+        var shown = new HostOptions { Scene = MessageScreen.SceneName, Window = options.Window, Fullscreen = options.Fullscreen };
+        try
+        {
+            using var game = new OrmundGame(shown);
+            game.Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The message could not be shown in a window ({e.GetType().Name}: {e.Message}).");
+        }
+        return AlreadyRunning;
+    }
+
+    /// <summary>The first error line of the run: for content that cannot load, it names the file that did not.</summary>
+    private static string? _firstError;
+
+    /// <summary>
+    /// Content the game cannot go on without: in the window, one message naming the file and where the log
+    /// is, until a key closes it; without a window, the run ends with the message and <see cref="ContentMissing"/>.
+    /// </summary>
+    private static IDisposable WatchContent(HostOptions options)
+    {
+        _firstError = Log.Entries.FirstOrDefault(e => e.Level == LogLevel.Error).Message;
+        void FirstError(LogEntry e) { if (e.Level == LogLevel.Error) _firstError ??= e.Message; }
+        Log.MessageLogged += FirstError;
+        string? logFile = Log.FilePath;
+        string Compose(string failure)
+        {
+            var text = failure;
+            // The first error says more when it names another file (the one the failing piece was built from).
+            if (_firstError != null && ContentFailure.File is { } file && !_firstError.Contains(file, StringComparison.Ordinal)
+                && !_firstError.Contains(Path.GetFileName(file), StringComparison.Ordinal) && !_firstError.StartsWith("The game cannot go on", StringComparison.Ordinal))
+                text += "\nFirst error: " + _firstError;
+            return text + "\nThe log is in " + (logFile ?? "the console output (no log file could be written)") + ".";
+        }
+        void Show(string failure)
+        {
+            string message = Compose(failure);
+            Log.Error(message.Replace('\n', ' '));
+            if (options.Headless || Application.isHeadless)
+            {
+                Application.Quit();
+                return;
+            }
+            MessageScreen.Register(message);
+            Dispatcher.PostNextFrame(() => SceneManager.LoadScene(MessageScreen.SceneName));
+        }
+        ContentFailure.Reported += Show;
+        if (ContentFailure.Message is { } early) Show(early);
+        // The end of the run (in-process runs follow each other in tests and tools): nothing of it stays.
+        return new Undo(() =>
+        {
+            Log.MessageLogged -= FirstError;
+            ContentFailure.Reset();
+        });
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private static double SinceStart()
@@ -148,6 +233,7 @@ internal static class Host
     {
         NameProduct();
         Runtime.Reset();
+        ContentFailure.Reset();
         // Start-up time, for the log and tools/startup-probe.sh: each scene's arrival since the process began.
         SceneManager.sceneLoaded += (scene, _) => Log.Info($"Scene '{scene.name}' loaded {SinceStart():F2} s after start.");
         // Building a scene leaves megabytes of parsed content behind: collect it in the scene's first frame,
@@ -160,9 +246,8 @@ internal static class Host
             try
             {
                 var full = Path.GetFullPath(dir);
-                Directory.CreateDirectory(full);
                 // Through the environment the folder reaches the preference store too.
-                Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, full);
+                if (DataPaths.EnsureFolder(full)) Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, full);
             }
             catch (Exception e) { Log.Error($"Data folder '{dir}' cannot be used: {e.Message}"); }
         }
@@ -227,7 +312,7 @@ internal static class Host
     {
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
         GoHeadless();
-        if (!LoadFirstScene(options)) return BadOption;
+        if (!LoadFirstScene(options)) return ContentFailure.Message != null ? ContentMissing : BadOption;
         if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
         else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
             () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames);
@@ -235,6 +320,7 @@ internal static class Host
         bool notEnded = options.Frames == null && Application.runsUntilQuit && !Runtime.QuitRequested;
         string scene = SceneManager.GetActiveScene().name;
         Runtime.Shutdown();
+        if (ContentFailure.Message != null) return ContentMissing;
         if (notEnded)
         {
             Log.Error($"'{scene}' did not end itself within {MaxHeadlessFrames} frames (the frame cap): the run ends undecided.");

@@ -51,7 +51,11 @@ public static class Catalog
                 {
                     _rootSearched = true;
                     _root = FindContentRoot(AppContext.BaseDirectory);
-                    if (_root == null) Log.Error($"No content folder with {FileName} found from {AppContext.BaseDirectory} upwards");
+                    if (_root == null)
+                    {
+                        Log.Error($"No content folder with {FileName} found from {AppContext.BaseDirectory} upwards");
+                        ContentFailure.Report(FileName, $"no content folder holding it was found from {AppContext.BaseDirectory} upwards");
+                    }
                 }
                 return _root;
             }
@@ -254,6 +258,7 @@ public static class Catalog
         catch (Exception e)
         {
             Log.Error($"Catalogue {file} could not be read: {e.Message}");
+            ContentFailure.Report(file, e.Message);
             return;
         }
         Parse(text, file);
@@ -272,11 +277,13 @@ public static class Catalog
         catch (Exception e)
         {
             Log.Error($"Catalogue {source} is not valid JSON: {e.Message}");
+            ContentFailure.Report(source, "not valid JSON: " + e.Message);
             return;
         }
         if (root["entries"] is not JObject entries)
         {
             Log.Error($"Catalogue {source} has no \"entries\" object");
+            ContentFailure.Report(source, "no \"entries\" object");
             return;
         }
         foreach (var prop in entries.Properties())

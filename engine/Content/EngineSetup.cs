@@ -66,6 +66,8 @@ public static class EngineSetup
         {
             var json = Assets.LoadText(address);
             if (json != null) PrefabJson.BuildScene(json, address);
+            else ContentFailure.Report(Catalog.TryResolve(address, out var entry) && entry.FullPath != null ? entry.FullPath : address,
+                $"the scene \"{name}\" has no readable file");
         };
     }
 }

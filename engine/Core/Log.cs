@@ -49,14 +49,52 @@ public static class Log
                 Captured.Add(entry);
             }
             string line = Format(entry);
-            if (ConsoleEnabled && level >= ConsoleLevel)
-            {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
-            }
-            _file?.WriteLine(line);
+            if (ConsoleEnabled && level >= ConsoleLevel) ToConsole(level, line);
+            if (_file != null) ToFile(line);
         }
         MessageLogged?.Invoke(entry);
     }
+
+    /// <summary>The console never stops the game: a closed or broken console just loses the line.</summary>
+    private static void ToConsole(LogLevel level, string line)
+    {
+        try
+        {
+            if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>
+    /// Writes a line to the file; when that fails (a full disk, a folder gone) the file is given up for the
+    /// run, the console says so once, and every later line goes to the console alone. Call under the gate.
+    /// </summary>
+    private static void ToFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine(line);
+        }
+        catch (Exception e)
+        {
+            string? path = (_file?.BaseStream as FileStream)?.Name;
+            try { _file?.Dispose(); } catch (Exception) { }
+            _file = null;
+            FileFailure = e.Message;
+            ToConsole(LogLevel.Error, $"The log file {path} cannot be written ({e.Message}): the log goes on here, on the console only.");
+            // The line that failed is not lost: it goes to the console too when the console would not show it.
+            if (!ConsoleEnabled) ToConsole(LogLevel.Info, line);
+        }
+    }
+
+    /// <summary>The file the log is written to; null when there is none.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return (_file?.BaseStream as FileStream)?.Name; }
+    }
+
+    /// <summary>Why writing the log file failed, the first time it did in this run; null while it works.</summary>
+    public static string? FileFailure { get; private set; }
 
     /// <summary>Where the time stamp of a line comes from; the frame loop points it at its real-time clock.</summary>
     public static Func<double> TimeSource { get; set; } = () => 0;
@@ -81,17 +119,21 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); } catch (Exception) { } // the last buffered lines may not fit a full disk
             _file = null;
+            FileFailure = null;
             if (path == null) return;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                _file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("Log file unavailable: " + e.Message);
+                FileFailure = e.Message;
+                ToConsole(LogLevel.Error, $"The log file {path} cannot be written ({e.Message}): the log goes on here, on the console only.");
             }
         }
     }
@@ -115,7 +157,7 @@ public static class Log
             SetFile(null);
             if (File.Exists(current)) File.Move(current, Path.Combine(folder, PreviousRunLogName), overwrite: true);
             SetFile(current);
-            lock (Gate) _file?.WriteLine($"Run started {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+            lock (Gate) if (_file != null) ToFile($"Run started {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
             return current;
         }
         catch (Exception e)

@@ -240,6 +240,8 @@ public static class Input
 
     public static bool GetKey(Keys k) { Sync(); return KeysNow.Contains(k); }
     public static bool GetKeyDown(Keys k) { Sync(); return KeysPressed.Contains(k); }
+    /// <summary>Some key went down this frame.</summary>
+    public static bool anyKeyDown { get { Sync(); return KeysPressed.Count > 0; } }
     public static bool GetKeyUp(Keys k) { Sync(); return KeysReleased.Contains(k); }
 
     /// <summary>

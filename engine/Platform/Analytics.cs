@@ -52,7 +52,9 @@ public sealed class AnalyticsSink
             // The previous log is kept once, as ".1", when the file grows past its limit.
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
-            File.AppendAllText(path, line.ToString(Formatting.None) + "\n");
+            // For its owner alone, like everything else in the data folder.
+            using var file = new FileStream(path, FilePrefsStore.PrivateFile(FileMode.Append, FileAccess.Write));
+            file.Write(System.Text.Encoding.UTF8.GetBytes(line.ToString(Formatting.None) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

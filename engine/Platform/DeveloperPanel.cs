@@ -33,6 +33,9 @@ public sealed class DeveloperPanel : StandInOverlay
     /// <summary>The developer's own tool, not a screen of the platform: the game runs on under it.</summary>
     public override bool CoversApp => false;
 
+    /// <summary>"Reset all game data" was pressed once: the tab asks whether it is meant.</summary>
+    private bool _resetAsked;
+
     public DeveloperPanel()
     {
         Title = "Developer panel";
@@ -45,6 +48,7 @@ public sealed class DeveloperPanel : StandInOverlay
     public void Show(Tab tab)
     {
         Current = tab;
+        _resetAsked = false;
         Rebuild();
     }
 
@@ -99,7 +103,14 @@ public sealed class DeveloperPanel : StandInOverlay
             case Tab.Device:
                 AddButton("Toggle offline", () => Services.Offline = !Services.Offline);
                 AddButton("Reset to first run", () => ResetToFirstRun(false));
-                AddButton("Reset all game data", () => ResetToFirstRun(true));
+                // Everything the player has goes with it: asked twice, and kept aside in the data folder.
+                if (!_resetAsked) AddButton("Reset all game data", () => { _resetAsked = true; Rebuild(); });
+                else
+                {
+                    // "No" takes the place of the first press: a double click keeps the data.
+                    AddButton("No, keep the data", () => { _resetAsked = false; Rebuild(); });
+                    AddButton("Yes, reset all data", () => { _resetAsked = false; ResetToFirstRun(true); Rebuild(); });
+                }
                 break;
         }
         BackButton = AddButton("Close", () => Close());
@@ -114,13 +125,24 @@ public sealed class DeveloperPanel : StandInOverlay
     }
 
     /// <summary>Forgets the stand-ins' state and the first-run keys (or every saved value), then rebuilds the stand-ins.</summary>
+    /// <remarks>
+    /// Before every saved value goes, the file as it stands is copied beside it (prefs.json.reset-STAMP), apart
+    /// from the backup, which the next save replaces: the reset can be undone by hand. The log names the copy.
+    /// </remarks>
     public static void ResetToFirstRun(bool allGameData)
     {
-        if (allGameData) Prefs.DeleteAll();
+        string? kept = null;
+        if (allGameData)
+        {
+            if (Prefs.Store is FilePrefsStore file) kept = file.KeepCopy("reset");
+            Prefs.DeleteAll();
+        }
         else foreach (var k in FirstRunKeys) Prefs.DeleteKey(k);
         Services.ForgetState();
         Prefs.Save();
-        Log.Warning(allGameData ? "All saved data was cleared" : "Stand-ins reset to the first run");
+        Log.Warning(!allGameData ? "Stand-ins reset to the first run"
+            : kept != null ? $"All saved data was cleared; the data as it was is kept in {kept}"
+            : "All saved data was cleared");
     }
 
     private void Line(string text, Color? color = null) => _lines.Add((text, color ?? Grey));

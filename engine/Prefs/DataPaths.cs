@@ -29,12 +29,20 @@ public static class DataPaths
         return Path.Combine(folder, fileName);
     }
 
-    /// <summary>Creates the folder when missing; false (and an error line) when that fails.</summary>
+    /// <summary>Who may use a data folder made here: its owner alone (it holds purchases and consent).</summary>
+    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Who may read and write a file made in the data folder: its owner alone.</summary>
+    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Creates the folder when missing (for its owner alone); false (and an error line) when that fails.</summary>
     public static bool EnsureFolder(string folder)
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            if (Directory.Exists(folder)) return true;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, FolderMode);
             return true;
         }
         catch (Exception e)

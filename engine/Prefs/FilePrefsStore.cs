@@ -56,6 +56,9 @@ public sealed class FilePrefsStore : PrefsStoreBase
     private string? _lastAutoSaveFailure;
     private Dictionary<string, JToken> _unreadable = new(StringComparer.Ordinal);
 
+    // What the file held besides the values, "format" included: a newer version's fields, written back as they were.
+    private Dictionary<string, JToken> _root = new(StringComparer.Ordinal);
+
     public FilePrefsStore(string filePath)
     {
         try
@@ -185,6 +188,33 @@ public sealed class FilePrefsStore : PrefsStoreBase
         }
     }
 
+    /// <summary>
+    /// Saves, then copies the file beside it as NAME.LABEL-STAMP (never over an existing file) and returns the
+    /// copy's path; null, with an error line, when there was nothing to copy or the copy failed.
+    /// </summary>
+    public string? KeepCopy(string label)
+    {
+        Save();
+        WaitForWrites();
+        lock (_writeGate)
+        {
+            if (!File.Exists(FilePath)) return null;
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string target = $"{FilePath}.{label}-{stamp}";
+            for (int i = 2; File.Exists(target); i++) target = $"{FilePath}.{label}-{stamp}-{i}";
+            try
+            {
+                File.Copy(FilePath, target);
+                return target;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Preferences could not be copied to {target}: {e.Message}");
+                return null;
+            }
+        }
+    }
+
     private readonly record struct Snapshot(byte[] Bytes, long Number);
 
     /// <summary>The values as text, when they changed since the last snapshot. Call under <see cref="PrefsStoreBase.Gate"/>.</summary>
@@ -205,8 +235,8 @@ public sealed class FilePrefsStore : PrefsStoreBase
             try
             {
                 string? dir = Path.GetDirectoryName(FilePath);
-                if (dir != null) Directory.CreateDirectory(dir);
-                using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                if (dir != null) DataPaths.EnsureFolder(dir);
+                using (var fs = new FileStream(TempPath, PrivateFile(System.IO.FileMode.Create, FileAccess.Write)))
                 {
                     fs.Write(snapshot.Bytes, 0, snapshot.Bytes.Length);
                     fs.Flush(flushToDisk: true);
@@ -231,16 +261,25 @@ public sealed class FilePrefsStore : PrefsStoreBase
         }
     }
 
+    /// <summary>Options of a file the store makes: for its owner alone, since the values hold purchases and consent.</summary>
+    internal static FileStreamOptions PrivateFile(System.IO.FileMode mode, FileAccess access)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataPaths.FileMode;
+        return options;
+    }
+
     private void LoadFromDisk()
     {
         LoadedFrom = Source.None;
         bool mainThere = File.Exists(FilePath);
         if (mainThere)
         {
-            if (TryRead(FilePath, out var values, out var unreadable, out string? problem))
+            if (TryRead(FilePath, out var values, out var unreadable, out var unknownRoot, out string? problem))
             {
                 ReplaceAll(values);
                 _unreadable = unreadable;
+                _root = unknownRoot;
                 LoadedFrom = Source.Main;
                 Log.Info($"Preferences read from {FilePath}");
                 if (File.Exists(TempPath))
@@ -271,10 +310,11 @@ public sealed class FilePrefsStore : PrefsStoreBase
     private bool TryCopy(string path, string what, Source source)
     {
         if (!File.Exists(path)) return false;
-        if (TryRead(path, out var values, out var unreadable, out string? problem))
+        if (TryRead(path, out var values, out var unreadable, out var unknownRoot, out string? problem))
         {
             ReplaceAll(values);
             _unreadable = unreadable;
+            _root = unknownRoot;
             LoadedFrom = source;
             Log.Warning($"Preferences restored from the {what} {path} ({values.Count} entries)");
             return true;
@@ -300,10 +340,12 @@ public sealed class FilePrefsStore : PrefsStoreBase
         }
     }
 
-    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out Dictionary<string, JToken> unreadable, out string? problem)
+    private static bool TryRead(string path, out List<KeyValuePair<string, object>> values, out Dictionary<string, JToken> unreadable,
+        out Dictionary<string, JToken> unknownRoot, out string? problem)
     {
         values = new List<KeyValuePair<string, object>>();
         unreadable = new Dictionary<string, JToken>(StringComparer.Ordinal);
+        unknownRoot = new Dictionary<string, JToken>(StringComparer.Ordinal);
         problem = null;
         JObject root;
         try
@@ -330,6 +372,8 @@ public sealed class FilePrefsStore : PrefsStoreBase
         if (root["values"] is not JObject entries) { problem = "no \"values\" object"; return false; }
         if (root["format"] is JValue { Type: JTokenType.Integer } f && f.Value<long>() > Format)
             Log.Warning($"Preference file {path} has format {f}, newer than {Format}; reading what is known");
+        foreach (var prop in root.Properties())
+            if (prop.Name != "values") unknownRoot[prop.Name] = prop.Value.DeepClone();
 
         foreach (var prop in entries.Properties())
         {
@@ -380,7 +424,16 @@ public sealed class FilePrefsStore : PrefsStoreBase
         {
             w.WriteStartObject();
             w.WritePropertyName("format");
-            w.WriteValue(Format);
+            // A newer file keeps its number: the values are still written the way every version reads them.
+            if (_root.TryGetValue("format", out var read) && read is JValue { Type: JTokenType.Integer } newer && newer.Value<long>() > Format)
+                w.WriteValue(newer.Value<long>());
+            else w.WriteValue(Format);
+            foreach (var (name, value) in _root)
+            {
+                if (name == "format") continue;
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
             w.WritePropertyName("values");
             w.WriteStartObject();
             var entries = SnapshotSorted();

@@ -73,11 +73,25 @@ public abstract class PrefsStoreBase : IPrefsStore
         if (key is null) return false;
         lock (Gate)
         {
-            if (!_values.TryGetValue(key, out var boxed) || boxed is not T typed) return false;
+            if (!_values.TryGetValue(key, out var boxed)) return false;
+            if (boxed is not T typed)
+            {
+                // Read as unset, like an unreadable entry, and said once: it stays as it is until it is set.
+                if (_wrongKindReported.Add(key))
+                    Log.Warning($"Preference entry \"{key}\" holds {KindOf(boxed)}, not {KindOf(typeof(T))}: read as unset; kept as it is");
+                return false;
+            }
             value = typed;
             return true;
         }
     }
+
+    private readonly HashSet<string> _wrongKindReported = new(StringComparer.Ordinal);
+
+    private static string KindOf(object value) => KindOf(value.GetType());
+
+    private static string KindOf(Type type) =>
+        type == typeof(int) ? "an integer" : type == typeof(float) ? "a float" : "a text";
 
     private void Set(string key, object value)
     {

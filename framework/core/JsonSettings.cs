@@ -10,8 +10,8 @@ namespace TovrinPlugin;
 /// The one JSON form of every saved record. A record is an object of its public fields in declaration
 /// order (base class first), followed by its get-only properties, which are written but never read back.
 /// Events, delegates, [JsonIgnore] and [NonSerialized] members are left out. Enumerations are numbers,
-/// nulls are written, date-times are ISO 8601 round-trip text, unknown members are ignored and an object
-/// met again inside itself is skipped.
+/// nulls are written, date-times are ISO 8601 round-trip text, unknown members are kept with the record
+/// and written back after its own, and an object met again inside itself is skipped.
 /// </summary>
 public static class JsonSettings
 {
@@ -77,8 +77,28 @@ public static class JsonSettings
         }
     }
 
+    /// <summary>Members a record was read with that this version does not know, per record object.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Dictionary<string, Newtonsoft.Json.Linq.JToken?>> Unknown = new();
+
     private sealed class RecordContractResolver : DefaultContractResolver
     {
+        /// <summary>
+        /// A record read from a newer save keeps the members this version does not know, and writes them back
+        /// as they were after its own: the newer version finds them again.
+        /// </summary>
+        protected override JsonObjectContract CreateObjectContract(Type objectType)
+        {
+            JsonObjectContract contract = base.CreateObjectContract(objectType);
+            if (objectType.IsValueType) return contract;
+            contract.ExtensionDataValueType = typeof(Newtonsoft.Json.Linq.JToken);
+            contract.ExtensionDataSetter = (record, key, value) =>
+                Unknown.GetOrCreateValue(record)[key] = value as Newtonsoft.Json.Linq.JToken
+                                                        ?? (value == null ? Newtonsoft.Json.Linq.JValue.CreateNull() : Newtonsoft.Json.Linq.JToken.FromObject(value));
+            contract.ExtensionDataGetter = record =>
+                Unknown.TryGetValue(record, out var members) ? members.Select(m => new KeyValuePair<object, object>(m.Key, (object?)m.Value ?? Newtonsoft.Json.Linq.JValue.CreateNull())) : null;
+            return contract;
+        }
+
         protected override List<MemberInfo> GetSerializableMembers(Type objectType)
         {
             var fields = new List<MemberInfo>();

@@ -308,12 +308,13 @@ public class LootBoxController : Behaviour
         TickCoroutineHandle = null;
     }
 
-    /// <summary>Whole seconds since the opening started (half to even); the box is ready once they reach its need.</summary>
+    /// <summary>Whole seconds since the opening started (half to even, none before it); the box is ready once they reach its need.</summary>
     private void UpdateBoxTimer(FLootBox Box)
     {
         Box.OpenConditions ??= new Item();
         float elapsed = (float)(Clock.UtcNow - Box.TimeLabel).TotalSeconds;
-        Box.OpenConditions.Amount = Rounding.ToInt(elapsed);
+        // A clock set back before the start counts as no time yet: the time left is never more than the box's own.
+        Box.OpenConditions.Amount = Math.Max(0, Rounding.ToInt(elapsed));
         if (Box.OpenConditions.Amount < Box.OpenConditions.MaxAmount) return;
         Box.State = FLootBox.EState.READY_TO_OPEN;
         UpdateStep();

@@ -78,6 +78,9 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
     /// <summary>The way back has begun; a second OK changes nothing.</summary>
     private bool m_bLeavingScene;
 
+    /// <summary>The fight's reward was handed over (at most once per fight).</summary>
+    private bool m_bRewardGranted;
+
     public CombatCamera? GetCombatCamera => CCam;
 
     string? ICombatTestCars.UserTestCarUID => UserTestCarUID;
@@ -192,7 +195,8 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         bCombatOver = true;
         Loader?.Hide(null, false);
         if (GameSeams.Hub is { } hub) hub.OnCombatEndOKClick();
-        else if (Application.isHeadless) Application.Quit();
+        // On its own the fight is the whole run, and there is nothing to go back to.
+        else ContentFailure.Report("the player's car", "its blueprint, parts or template cannot be built");
     }
 
     private void OnInitComplete()
@@ -371,15 +375,35 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
         if (hub != null) Analytics_CombatEnd(bWin ? "win" : "lose");
         CED = OrmundStatics.GetCombatEndData(bWin, false);
         CED.bWin = bWin;
+        // From here the reward is the player's: kept in the save with the fight's statistics, whatever ends the run.
+        KeepReward();
         if (hub != null && bWin) hub.CarProvider?.CountCar(OrmundStatics.GetCombatCar(true));
         EventOnCombatEnd?.Invoke(CED);
         await Async.Delay(EndScreenDelay, token: destroyCancellationToken);
         if (!Exists(this)) return;
         CState?.EndPlay();
+        Log.Info($"The end screen opens: {(bWin ? "a win" : "a loss")}, box {CED.LootBoxRewardItem?.UID ?? "none"}, rating {CED.RatingReward?.Amount ?? 0}.");
         UI?.ShowCombatEnd(CED);
         RateUsCheck(bWin);
         // Run without a window, the fight is the whole run: no one is there to press OK.
         if (Application.isHeadless) Application.Quit();
+    }
+
+    /// <summary>
+    /// The end screen changed the fight's box: the roulette's box, or none when the roulette was declined or
+    /// the box was opened for an ad. The kept reward follows at once, so a stop now grants what OK would.
+    /// </summary>
+    public void SetRewardBox(Item? Box)
+    {
+        CED.LootBoxRewardItem = Box;
+        KeepReward();
+    }
+
+    /// <summary>The decided fight's reward, as OK would grant it now, kept in the save until it is granted.</summary>
+    private void KeepReward()
+    {
+        if (m_bRewardGranted || CState is not { bLeaveFlag: false }) return;
+        GameSeams.Hub?.KeepCombatReward(CED.LootBoxRewardItem, CED.RatingReward);
     }
 
     private void RateUsCheck(bool bWin)
@@ -422,10 +446,12 @@ public partial class CombatGameMode : AManager<CombatGameMode>, ICombatTestCars
             SceneManager.LoadScene(SceneName);
             return;
         }
-        if (CState is { bLeaveFlag: false })
+        if (CState is { bLeaveFlag: false } && !m_bRewardGranted)
         {
+            m_bRewardGranted = true;
             if (CED.HasLootbox()) hub.AddCombatReward(CED.LootBoxRewardItem);
             hub.AddCombatReward(CED.RatingReward);
+            hub.DropKeptCombatReward();
         }
         hub.OnCombatEndOKClick();
     }

@@ -87,6 +87,8 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
     bool IGameHub.EnoughBattlesForBanners() => EnoughBattlesForBanners();
     bool IGameHub.HasAdsFree() => HasAdsFree();
     void IGameHub.LoadScene(string SceneName) => LoadScene(SceneName);
+    void IGameHub.KeepCombatReward(Item? Box, Item? Rating) => KeepCombatReward(Box, Rating);
+    void IGameHub.DropKeptCombatReward() => DropKeptCombatReward();
     Item? IGameHub.GetDataForRatingVFX() => GetDataForRatingVFX();
     bool IGameHub.BuyOffer(List<Item>? Items) => BuyOffer(Items);
     bool INewItemMarks.IsNewItem(Item? item) => IsNewItem(item);
@@ -170,6 +172,7 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
 
         CarProvider?.BeginPlay();
         m_achievements?.BeginPlay();
+        GrantKeptCombatReward();
 
         UILoaderBetween? loader = FindObjectOfType<UILoaderBetween>(true);
         if (loader != null) loader.Show(() => LoadScene(LobbyScene), false);
@@ -225,6 +228,52 @@ public class CGame : AManager<CGame>, IGameHub, INewItemMarks, ILootBoxHub, IHap
         MyUser?.SaveData();
         Prefs.SaveAtEndOfFrame();
         RatingVFXData(I);
+    }
+
+    /// <summary>The saved record of a decided fight's reward that was not granted yet.</summary>
+    public const string KeptCombatRewardKey = "KeptCombatReward";
+
+    /// <summary>What a decided fight gives, kept in the save from the decision until it is granted.</summary>
+    [Serializable]
+    public class FKeptCombatReward
+    {
+        public Item? LootBox;
+        public Item? Rating;
+    }
+
+    /// <summary>
+    /// Keeps a decided fight's reward in the save, on disk at the end of this frame together with the fight's
+    /// statistics: from then on it is granted at OK or, when the run ends before, at the next start.
+    /// </summary>
+    public void KeepCombatReward(Item? Box, Item? Rating)
+    {
+        Persistence.SaveEncrypted(KeptCombatRewardKey, new FKeptCombatReward { LootBox = Box, Rating = Rating });
+        Prefs.SaveAtEndOfFrame();
+    }
+
+    /// <summary>The kept reward was granted: it goes in the same frame as the grant, so it is never granted twice.</summary>
+    public void DropKeptCombatReward()
+    {
+        bool had = Prefs.HasKey(KeptCombatRewardKey + Persistence.EncryptedSuffix) || Prefs.HasKey(KeptCombatRewardKey);
+        Prefs.DeleteKey(KeptCombatRewardKey + Persistence.EncryptedSuffix);
+        Prefs.DeleteKey(KeptCombatRewardKey);
+        if (had) Prefs.SaveAtEndOfFrame();
+    }
+
+    /// <summary>
+    /// A fight decided in an earlier run whose end screen was never left by OK (the window closed, the run
+    /// stopped or killed): its reward is granted now, once the lootbox slots are ready, as OK would have.
+    /// </summary>
+    private void GrantKeptCombatReward()
+    {
+        if (!Prefs.HasKey(KeptCombatRewardKey + Persistence.EncryptedSuffix) && !Prefs.HasKey(KeptCombatRewardKey)) return;
+        // An unreadable record is kept aside by the reader (and logged); it grants nothing.
+        var kept = Persistence.GetEncrypted<FKeptCombatReward?>(KeptCombatRewardKey, null);
+        DropKeptCombatReward();
+        if (kept == null) return;
+        Log.Info($"The reward of a fight whose end screen was not closed by OK is granted now: box {kept.LootBox?.UID ?? "none"}, rating {kept.Rating?.Amount ?? 0}");
+        if (kept.LootBox != null) AddCombatReward(kept.LootBox);
+        if (kept.Rating != null) AddCombatReward(kept.Rating);
     }
 
     /// <summary>A reward outside a fight: a lootbox opens <paramref name="a_boxAmount"/> times at once, anything else goes into the inventory.</summary>

@@ -35,6 +35,15 @@ public interface IGameHub
     /// <summary>Grants a fight's reward: a lootbox into a free slot, anything else into the inventory.</summary>
     void AddCombatReward(TovrinPlugin.Item? RewardItem) { }
 
+    /// <summary>
+    /// Keeps the reward of a decided fight in the save until it is granted (<paramref name="Box"/> none when the
+    /// box went: opened for an ad, lost in the roulette), so that a run stopped on the end screen loses nothing.
+    /// </summary>
+    void KeepCombatReward(TovrinPlugin.Item? Box, TovrinPlugin.Item? Rating) { }
+
+    /// <summary>The kept reward was granted (in the same frame, so both reach the disk together).</summary>
+    void DropKeptCombatReward() { }
+
     /// <summary>The way back from a fight: the opponent history is saved and the lobby loads.</summary>
     void OnCombatEndOKClick() => SceneManager.LoadScene("Lobby");
 

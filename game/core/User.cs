@@ -23,18 +23,26 @@ public class User : Behaviour
     public void BeginPlay()
     {
         bool nothingStored = !Prefs.HasKey(SaveKey) && !Prefs.HasKey(SaveKey + Persistence.EncryptedSuffix);
-        Data = LoadData();
+        Data = LoadData(out bool carGivenBack);
         // A new player is stored at once, so that a run ended before any change does not start anew next
-        // time. A record that is there but unreadable stays until a real change replaces it.
-        if (nothingStored) SaveData();
+        // time. A record that is there but unreadable stays until a real change replaces it. A new player
+        // made without configuration has no car: it is not stored, and the next start makes the real one.
+        if (nothingStored && HasCar(Data)) SaveData();
+        else if (nothingStored) Log.Error("The new player has no car (no configuration): it is not stored until it changes.", this);
+        // A car given back is stored at once too: the record is whole again whatever happens next.
+        if (carGivenBack) SaveData();
         if (UserStats == null) UserStats = GetComponent<Stats>();
         if (UserStats != null) UserStats.BeginPlay(StatsSaveKey);
         else Log.Error("Unable to find Stats!", this);
     }
 
     /// <summary>The saved player with the car's grid rebuilt, or a new player.</summary>
-    public static FUserData LoadData()
+    public static FUserData LoadData() => LoadData(out _);
+
+    /// <summary>The saved player (see <see cref="LoadData()"/>); <paramref name="carGivenBack"/> when its missing car was replaced.</summary>
+    public static FUserData LoadData(out bool carGivenBack)
     {
+        carGivenBack = false;
         FUserData? data = Persistence.GetEncrypted<FUserData?>(SaveKey, null);
         if (data == null) return NewUser();
         // A damaged record keeps what can be kept: an inventory is always there.
@@ -44,7 +52,27 @@ public class User : Behaviour
             DropUnknownParts(data.UserCar);
             data.UserCar.InitGrid();
         }
+        // A player saved without a car (a first start whose configuration failed) could never fight again.
+        if (!HasCar(data) && NewUserCar() is { } car)
+        {
+            Log.Warning($"The saved player has {(data.UserCar == null ? "no car" : "a car without parts")}: the new player's car is given back.");
+            data.UserCar = car;
+            carGivenBack = true;
+        }
         return data;
+    }
+
+    /// <summary>The player has a car with at least one part.</summary>
+    private static bool HasCar(FUserData? data) => data?.UserCar?.Parts is { Count: > 0 };
+
+    /// <summary>The configured car of a new player, grid built; none without configuration.</summary>
+    private static FCar? NewUserCar()
+    {
+        if (!Configs.Exist || Configs.I.NewUserCar == null) return null;
+        FCar? car = OrmundStatics.AsFCar(Configs.I.NewUserCar);
+        if (car?.Parts is not { Count: > 0 }) return null;
+        car.InitGrid();
+        return car;
     }
 
     /// <summary>The data, then the statistics.</summary>

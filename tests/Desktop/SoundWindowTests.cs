@@ -170,6 +170,38 @@ internal sealed class SoundRun : IDisposable
         Tool("xdotool", "mousemove", "--window", _window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
     }
 
+    /// <summary>Clicks at a point every few seconds until the log shows <paramref name="text"/> (the first click may come before the screen takes it).</summary>
+    public void ClickUntil(int x, int y, string text, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!Log.Contains(text, StringComparison.Ordinal))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"no \"{text}\" after {seconds} s of clicks:\n{Log}");
+            Click(x, y);
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed.TotalSeconds < 4 && !Log.Contains(text, StringComparison.Ordinal))
+            {
+                if (_process.HasExited) throw new InvalidOperationException($"the game ended while waiting for \"{text}\":\n{Log}");
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    public int Pid => _process.Id;
+
+    /// <summary>The game's X window.</summary>
+    public ulong Window => ulong.Parse(_window ??= FindWindow());
+
+    public void Kill() => _process.Kill();
+
+    /// <summary>The exit code, once the game has ended by itself (within a minute).</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(60_000)) throw new TimeoutException("the game did not end:\n" + Log);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public void Key(string key)
     {
         _window ??= FindWindow();

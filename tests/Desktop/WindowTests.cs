@@ -29,11 +29,13 @@ public class WindowTests
 
     internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ormund.dll");
 
+    /// <summary>The program on a data folder of its own: one game runs per data folder, and the player's is not the tests'.</summary>
     private (int code, string output) RunDesktop(params string[] args)
     {
+        using var data = new global::Tests.Engine.TempFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in args.Concat(new[] { "--data-dir", data.Path })) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -268,31 +270,73 @@ public class HostTests
     [Fact]
     public void Headless_runs_the_scene_for_its_frames_and_survives_a_screenshot_request()
     {
+        using var data = new global::Tests.Engine.TempFolder();
         try
         {
             global::Engine.Log.ClearCapture();
             global::Engine.Log.ConsoleEnabled = false;
-            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "RenderTest", "--frames", "7", "--screenshot", "never.png", "--seed", "3" }));
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "RenderTest", "--frames", "7", "--screenshot", "never.png", "--seed", "3", "--data-dir", data.Path }));
             Assert.Equal(7, global::Engine.Time.frameCount);
             Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Warning, "No screenshot without a window"));
             Assert.False(File.Exists("never.png"));
-            Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene" }));
+            Assert.Equal(2, Host.Run(new[] { "--headless", "--scene", "NoSuchScene", "--data-dir", data.Path }));
         }
-        finally { global::Engine.Runtime.Reset(); }
+        finally { CloseRun(); }
+    }
+
+    private static readonly string? DataDirBefore = Environment.GetEnvironmentVariable(global::Engine.DataPaths.EnvironmentVariable);
+
+    /// <summary>The in-process run's log file, preference store and data folder variable let go of the temporary folder.</summary>
+    private static void CloseRun()
+    {
+        Environment.SetEnvironmentVariable(global::Engine.DataPaths.EnvironmentVariable, DataDirBefore);
+        global::Engine.Runtime.Reset();
+        global::Engine.Log.SetFile(null);
+        global::Engine.Prefs.Store = null;
+        global::Engine.DataPaths.Override = null;
+    }
+
+    [Theory]
+    [InlineData("a damaged catalogue", "{ \"entries\": ", "Loading", "catalog.json cannot be loaded (not valid JSON")]
+    [InlineData("a missing scene file", "{ \"entries\": { \"Scenes/*\": \"scenes/*.json\" } }", "Gone", "scenes/Gone.json cannot be loaded (the scene \"Gone\" has no readable file)")]
+    public void Without_a_window_content_that_cannot_load_ends_the_run_with_exit_4_naming_the_file(string what, string catalogue, string scene, string said)
+    {
+        using var data = new global::Tests.Engine.TempFolder();
+        using var content = new global::Tests.Engine.TempFolder();
+        File.WriteAllText(content.File("catalog.json"), catalogue);
+        try
+        {
+            global::Engine.Log.ClearCapture();
+            global::Engine.Log.ConsoleEnabled = false;
+            global::Engine.Catalog.ContentRoot = content.Path;
+            Assert.Equal(Host.ContentMissing, Host.Run(new[] { "--headless", "--scene", scene, "--data-dir", data.Path }));
+            var message = global::Engine.Log.Entries.Single(e => e.Message.StartsWith("The game cannot go on", StringComparison.Ordinal)).Message;
+            Assert.Contains(Path.Combine(content.Path, said.Split(' ')[0]) + said[said.IndexOf(' ')..], message);
+            Assert.Contains($"The log is in {Path.Combine(data.Path, global::Engine.Log.RunLogName)}", message);
+            Assert.True(global::Engine.Time.frameCount < Host.DefaultHeadlessFrames, what + " must end the run at once");
+        }
+        finally
+        {
+            global::Engine.Catalog.ContentRoot = null;
+            // Without a catalogue the host stood in an empty loading scene: the next tests need the real one.
+            global::Engine.SceneManager.Builders.Remove("Loading");
+            CloseRun();
+        }
     }
 
     [Fact]
     public void Headless_the_fight_plays_to_its_end_and_names_the_winner()
     {
+        using var data = new global::Tests.Engine.TempFolder();
         try
         {
             global::Engine.Log.ClearCapture();
             global::Engine.Log.ConsoleEnabled = false;
-            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "Combat", "--seed", "1" }));
+            Assert.Equal(0, Host.Run(new[] { "--headless", "--scene", "Combat", "--seed", "1", "--data-dir", data.Path }));
             Assert.True(global::Engine.Log.Has(global::Engine.LogLevel.Info, "The fight is over after"));
             Assert.Contains(global::Engine.Log.Entries, e => e.Message.Contains(" won."));
             Assert.InRange(global::Engine.Time.frameCount, Host.DefaultHeadlessFrames + 1, Host.MaxHeadlessFrames - 1);
         }
-        finally { global::Engine.Runtime.Reset(); }
+        finally { CloseRun(); }
     }
 }

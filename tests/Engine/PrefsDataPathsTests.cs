@@ -48,7 +48,19 @@ public class PrefsDataPathsTests : IDisposable
         var store = FilePrefsStore.InDataFolder();
         store.SetInt("x", 1);
         store.Save();
+        store.Save();
         Assert.True(File.Exists(file));
+
+        // It holds purchases and consent: the folder the game makes, and the files in it, are its owner's alone.
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(DataPaths.FolderMode, File.GetUnixFileMode(DataPaths.Folder));
+        store.SetInt("x", 2);
+        store.Save();
+        Assert.Equal(DataPaths.FileMode, File.GetUnixFileMode(file));
+        Assert.Equal(DataPaths.FileMode, File.GetUnixFileMode(store.BackupPath));
+        Log.SetFile(DataPaths.PathOf("ormund.log"));
+        Log.SetFile(null);
+        Assert.Equal(DataPaths.FileMode, File.GetUnixFileMode(DataPaths.PathOf("ormund.log")));
     }
 
     [Fact]

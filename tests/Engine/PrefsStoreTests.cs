@@ -316,6 +316,29 @@ public class PrefsStoreTests : IDisposable
         Assert.DoesNotContain("txt", File.ReadAllText(PrefsFile));
     }
 
+    [Fact]
+    public void A_newer_files_format_and_unknown_fields_are_written_back_and_a_wrong_kind_entry_is_logged_once()
+    {
+        File.WriteAllText(PrefsFile,
+            "{\"format\":3,\"profile\":{\"slot\":2},\"values\":{\"Lang\":{\"string\":\"EN\"},\"ok\":{\"int\":3}},\"sync\":[1]}");
+        var s = new FilePrefsStore(PrefsFile);
+        Assert.True(Log.Has(LogLevel.Warning, "has format 3, newer than 1"));
+
+        // Read as another kind than it holds: the default, said once, and the entry stays.
+        Assert.Equal(0, s.GetInt("Lang"));
+        Assert.Equal(0, s.GetInt("Lang"));
+        Assert.Equal(1, Log.Count(LogLevel.Warning, "Preference entry \"Lang\" holds a text, not an integer: read as unset; kept as it is"));
+
+        s.SetInt("ok", 4);
+        s.Save();
+        var tree = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(PrefsFile));
+        Assert.Equal(3, (int)tree["format"]!);
+        Assert.Equal(2, (int)tree["profile"]!["slot"]!);
+        Assert.Equal(1, (int)tree["sync"]![0]!);
+        Assert.Equal("EN", (string)tree["values"]!["Lang"]!["string"]!);
+        Assert.Equal(4, new FilePrefsStore(PrefsFile).GetInt("ok"));
+    }
+
     [Theory]
     [InlineData("under-a-file")]
     [InlineData("folder-in-the-way")]

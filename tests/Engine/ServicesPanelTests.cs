@@ -61,6 +61,44 @@ public class ServicesPanelTests : ServicesTestBase
     }
 
     [Fact]
+    public void Reset_all_game_data_asks_first_and_keeps_the_data_it_clears_beside_the_file()
+    {
+        using var folder = new TempFolder();
+        var store = new FilePrefsStore(folder.File("prefs.json"));
+        Prefs.Store = store;
+        Prefs.SetInt("TrophyPoints", 40);
+        var panel = Services.Overlays.ToggleDeveloperPanel()!;
+        panel.Show(DeveloperPanel.Tab.Device);
+
+        // One press only asks, with "No" where the press was; "No" keeps everything, and so does leaving the tab.
+        panel.Layout();
+        var pressedAt = panel.Button("Reset all game data")!.Rect;
+        panel.Button("Reset all game data")!.Action();
+        Assert.Null(panel.Button("Reset all game data"));
+        panel.Layout();
+        Assert.Equal(pressedAt, panel.Button("No, keep the data")!.Rect);
+        panel.Button("No, keep the data")!.Action();
+        Assert.Equal(40, Prefs.GetInt("TrophyPoints"));
+        panel.Button("Reset all game data")!.Action();
+        panel.Show(DeveloperPanel.Tab.Device);
+        Assert.Null(panel.Button("Yes, reset all data"));
+        Assert.Equal(40, Prefs.GetInt("TrophyPoints"));
+
+        Log.ClearCapture();
+        panel.Button("Reset all game data")!.Action();
+        panel.Button("Yes, reset all data")!.Action();
+        Assert.False(Prefs.HasKey("TrophyPoints"));
+        Prefs.SetInt("Other", 1);
+        Prefs.Save();
+        Prefs.Save();
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, "prefs.json.reset-*"));
+        Assert.True(Log.Has(LogLevel.Warning, "All saved data was cleared; the data as it was is kept in " + copy));
+        Assert.Equal(40, new FilePrefsStore(copy).GetInt("TrophyPoints"));
+        Assert.Equal(-1, new FilePrefsStore(folder.File("prefs.json.bak")).GetInt("TrophyPoints", -1));
+        Prefs.Store = null;
+    }
+
+    [Fact]
     public void A_modal_overlay_keeps_the_back_key_from_the_game()
     {
         var esc = new InputFrame { KeysDown = new[] { Microsoft.Xna.Framework.Input.Keys.Escape } };

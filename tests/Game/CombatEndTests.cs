@@ -25,6 +25,11 @@ public sealed class EndScreenHub : IGameHub, ILootBoxHub
     public void AddCombatReward(Item? RewardItem) => Rewards.Add(RewardItem);
     public int BackFromFight { get; private set; }
     public void OnCombatEndOKClick() => BackFromFight++;
+
+    /// <summary>The reward kept in the save for a decided fight, as the box's UID and the rating; none once granted.</summary>
+    public (string? Box, int Rating)? Kept { get; private set; }
+    public void KeepCombatReward(Item? Box, Item? Rating) => Kept = (Box?.UID, Rating?.Amount ?? 0);
+    public void DropKeptCombatReward() => Kept = null;
 }
 
 /// <summary>
@@ -167,6 +172,7 @@ public class CombatEndTests : CoreTestBase
     public void A_completed_ad_opens_the_box_at_once_and_OK_grants_only_the_rating()
     {
         var end = WinFight(1);
+        Assert.Equal(("COMMON", CombatGameMode.I.CED.RatingReward!.Amount), m_hub.Kept);
         Seconds(2.5f);
         var popup = Popup()!;
         Assert.Equal("COMMON", popup.m_box);
@@ -178,6 +184,8 @@ public class CombatEndTests : CoreTestBase
         onResult(true);
         Seconds(1f);
         Assert.Null(CombatGameMode.I.CED.LootBoxRewardItem);
+        // Opened for the ad: a run stopped now must not grant the box a second time.
+        Assert.Null(m_hub.Kept!.Value.Box);
         Assert.False(EngineObject.Exists(popup));
         var reveal = EngineObject.FindObjectOfType<UILootboxRewardPanel>()!;
         Assert.NotNull(reveal);
@@ -187,6 +195,7 @@ public class CombatEndTests : CoreTestBase
         end.OKButton!.onClick.Invoke();
         Seconds(1.5f);
         Assert.Equal(new[] { "Resource" }, m_hub.Rewards.Select(r => r!.Type));
+        Assert.Null(m_hub.Kept);
     }
 
     [Fact]
@@ -234,6 +243,7 @@ public class CombatEndTests : CoreTestBase
         Seconds(1.5f);
         Assert.True(OKShown(end));
         string? box = CombatGameMode.I.CED.LootBoxRewardItem?.UID;
+        Assert.Equal(box, m_hub.Kept!.Value.Box);
         if (won)
         {
             Assert.Equal(UIRewardRoulette.PossibleRewards![^1].UID, box);
@@ -249,6 +259,11 @@ public class CombatEndTests : CoreTestBase
         end.OKButton!.onClick.Invoke();
         Seconds(1.5f);
         Assert.Equal(won ? new[] { "LootBox", "Resource" } : new[] { "Resource" }, m_hub.Rewards.Select(r => r!.Type));
+        Assert.Null(m_hub.Kept);
+        // A second OK grants nothing more.
+        CombatGameMode.I.OnCombatEndOKClick();
+        Seconds(1.5f);
+        Assert.Equal(won ? 2 : 1, m_hub.Rewards.Count);
     }
 
     [Fact]

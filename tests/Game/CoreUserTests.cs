@@ -58,6 +58,42 @@ public class CoreUserTests : CoreTestBase
     }
 
     [Fact]
+    public void ANewPlayerMadeWithoutConfigurationIsNotStoredAndTheNextStartMakesTheRealOne()
+    {
+        User first = MakeUser();
+        first.BeginPlay();
+        Assert.Null(first.Data!.UserCar);
+        Assert.False(Prefs.HasKey(User.SaveKey + "_cr"));
+        Assert.True(Log.Has(LogLevel.Error, "The new player has no car"));
+
+        Configs configs = LoadGameConfigs();
+        User second = MakeUser();
+        second.BeginPlay();
+        Assert.Equal(configs.NewUserCar!.PartsCount, second.Data!.UserCar!.Parts!.Count);
+        Assert.True(Prefs.HasKey(User.SaveKey + "_cr"));
+    }
+
+    [Theory]
+    [InlineData(false, "no car")]
+    [InlineData(true, "a car without parts")]
+    public void AStoredPlayerWithoutACarGetsTheNewPlayersCarBackAndKeepsItsInventory(bool emptyCar, string said)
+    {
+        var inv = new ItemStore();
+        inv.Add(new Item("Resource", "RATING", 40, 0));
+        Persistence.SaveEncrypted(User.SaveKey, new FUserData { Inv = inv, UserCar = emptyCar ? new FCar { UID = "Old" } : null });
+        Configs configs = LoadGameConfigs();
+
+        User user = MakeUser();
+        user.BeginPlay();
+        Assert.Equal(configs.NewUserCar!.PartsCount, user.Data!.UserCar!.Parts!.Count);
+        Assert.Equal(40, user.Data.Inv!.Get("Resource", "RATING")!.Amount);
+        Assert.True(Log.Has(LogLevel.Warning, $"The saved player has {said}: the new player's car is given back."));
+        Assert.False(Log.Has(LogLevel.Warning, "NEW USER!"));
+        // Stored whole at once.
+        Assert.Equal(configs.NewUserCar.PartsCount, Persistence.GetEncrypted<FUserData?>(User.SaveKey, null)!.UserCar!.Parts!.Count);
+    }
+
+    [Fact]
     public void AnInitialInventoryListingAPartTwiceSumsIt()
     {
         Configs configs = MakeConfigs(Catalogue(CataloguePart(EType.PILOT, "P")));

@@ -90,7 +90,7 @@ public class TrophyRoadTests : MetaTestBase
     }
 
     [Fact]
-    public void Claiming_a_higher_level_first_pays_only_it_and_marks_the_levels_below_claimed()
+    public void Claiming_a_higher_level_first_pays_it_and_every_unclaimed_level_below_in_order()
     {
         var hub = MakeMetaHub(Rating(260));
         var lobby = MakeLobby();
@@ -103,7 +103,8 @@ public class TrophyRoadTests : MetaTestBase
         road.EventOnProgressChange += (_, _, level, delta, _) => changes.Add(delta);
         screen.Sections[2].MyButton!.Press();
 
-        Assert.Equal(new[] { "Saw_RARE" }, hub.Paid.Select(p => p.UID));
+        // The saved mark is one index ("claimed up to here"): what lies below it is paid now or never.
+        Assert.Equal(new[] { "COMMON", "UNCOMMON", "Saw_RARE" }, hub.Paid.Select(p => p.UID));
         Assert.Equal(new[] { ERewardState.CLAIMED, ERewardState.CLAIMED, ERewardState.CLAIMED }, States(screen));
         Assert.True(screen.Sections[0].Checkmark!.activeSelf);
         Assert.False(screen.Sections[0].Bricks!.activeSelf);
@@ -113,7 +114,7 @@ public class TrophyRoadTests : MetaTestBase
         // Claimed sections, and levels ahead, change nothing.
         screen.Sections[0].MyButton!.Press();
         road.ClaimReward(3);
-        Assert.Single(hub.Paid);
+        Assert.Equal(3, hub.Paid.Count);
         Assert.Single(changes);
     }
 

@@ -85,6 +85,21 @@ public class JsonSettingsTests
     }
 
     [Fact]
+    public void MembersOfANewerSaveThatThisVersionDoesNotKnowAreWrittenBackAsTheyWere()
+    {
+        string newer = "{\"UserCar\":{\"UID\":\"C\",\"Parts\":[],\"Paint\":{\"hue\":3}},\"Inv\":null,\"Garage\":[1,2],\"Note\":null}";
+        var read = JsonSettings.FromJson<FUserData>(newer)!;
+        Assert.Equal("C", read.UserCar!.UID);
+        string again = JsonSettings.ToJson(read);
+        var tree = Newtonsoft.Json.Linq.JObject.Parse(again);
+        Assert.Equal(new[] { 1, 2 }, tree["Garage"]!.Select(t => (int)t));
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.Null, tree["Note"]!.Type);
+        Assert.Equal(3, (int)tree["UserCar"]!["Paint"]!["hue"]!);
+        // A record made by this version has nothing more than its own members.
+        Assert.DoesNotContain("Garage", JsonSettings.ToJson(new FUserData()));
+    }
+
+    [Fact]
     public void NewRecordsWriteTheirAbsentMembersAsNull()
     {
         Assert.Equal("{\"UserCar\":null,\"Inv\":null}", JsonSettings.ToJson(new FUserData()));

@@ -61,6 +61,11 @@ public class UICombatEnd : Behaviour
         get => CED.LootBoxRewardItem;
         set
         {
+            if (CombatGameMode.Exist)
+            {
+                CombatGameMode.I.SetRewardBox(value);
+                return;
+            }
             var ced = CED;
             ced.LootBoxRewardItem = value;
             CED = ced;

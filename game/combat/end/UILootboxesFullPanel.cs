@@ -87,7 +87,7 @@ public class UILootboxesFullPanel : PopupPanel
         if (GameSeams.HubExists && HubLootBoxes.Get() is { } ctr && ctr.Data?.GetBox(m_box) is { } box)
             ctr.OpenBox(box, 1);
         // The box is the player's now: OK must not grant it again.
-        if (CombatGameMode.Exist) CombatGameMode.I.CED.LootBoxRewardItem = null;
+        if (CombatGameMode.Exist) CombatGameMode.I.SetRewardBox(null);
         Report(true);
     }
 

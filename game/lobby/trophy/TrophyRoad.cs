@@ -6,7 +6,7 @@ namespace Ormund;
 /// <summary>
 /// The trophy road model: a progress track over the player's rating (the "Resource"/"RATING" item).
 /// It follows the rating while the lobby runs, pays claimed levels and saves the track. Claiming a level
-/// counts every level below it as claimed too.
+/// pays and claims every unclaimed level below it too.
 /// </summary>
 public class TrophyRoad : Behaviour
 {
@@ -69,14 +69,19 @@ public class TrophyRoad : Behaviour
         _subscribedProgress = Progress;
     }
 
-    /// <summary>Claims one reached, unclaimed level: pays it (with the game manager), marks it and saves.</summary>
+    /// <summary>
+    /// Claims a reached, unclaimed level: pays it and every unclaimed level below it (with the game manager),
+    /// in level order, marks them all and saves. The saved mark is one index, "claimed up to here", so a
+    /// level below it can never be claimed afterwards: it is paid now or never.
+    /// </summary>
     public void ClaimReward(int RewardIndex)
     {
         if (Progress == null) return;
         if (Progress.CurrentLevel < RewardIndex || Progress.ClaimedReward >= RewardIndex) return;
-        Item? reward = Progress.GetReward(RewardIndex);
-        if (reward == null) return;
-        if (GameSeams.HubExists) MetaSeams.Rewards?.AddReward(new Item(reward), 1);
+        if (Progress.GetReward(RewardIndex) == null) return;
+        if (GameSeams.HubExists)
+            for (int level = Math.Max(0, Progress.ClaimedReward + 1); level <= RewardIndex; level++)
+                if (Progress.GetReward(level) is { } reward) MetaSeams.Rewards?.AddReward(new Item(reward), 1);
         Progress.ClaimReward(RewardIndex);
         Progress.Save();
         EventOnProgressChange?.Invoke(Progress.CurrentInterval, Progress.CurrentAmount, Progress.CurrentLevel, 0,

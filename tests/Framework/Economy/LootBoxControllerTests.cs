@@ -120,6 +120,7 @@ public class LootBoxControllerTests : EconomyTestBase
     [InlineData(59.5, 60, FLootBox.EState.READY_TO_OPEN)] // half to even
     [InlineData(58.5, 58, FLootBox.EState.OPENING)]
     [InlineData(3600, 3600, FLootBox.EState.READY_TO_OPEN)] // the game was closed for an hour
+    [InlineData(-86400, 0, FLootBox.EState.OPENING)] // the clock set back a day: never more time left than the box's own
     public void TheTimerCountsWholeUtcSecondsHalfToEven(double secondsAgo, int shown, FLootBox.EState state)
     {
         var c = Controller(Config(1, ""), out _);
