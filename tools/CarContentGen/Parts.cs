@@ -276,7 +276,7 @@ public static class Parts
     /// </summary>
     private static Node Saw(PartEntry entry)
     {
-        const float bladeX = 1.05f, teeth = 0.7f, blade = 0.4f;
+        const float bladeX = 1.05f, teeth = 0.44f, blade = 0.4f;
         // The blade picture is 1.375 units across, teeth included.
         const float discScale = 2 * teeth / 1.375f;
         var root = Root(entry, 1f, "SparePartWeapon", new { DComp = Ref("Blade#Damage"), WeaponRB = Ref("Blade#Rigidbody2D") }, "3DVisual");
