@@ -307,15 +307,25 @@ internal static class Host
     /// <summary>Loads the first scene; false for a name no one registered (the scene manager logs it).</summary>
     public static bool LoadFirstScene(HostOptions options) => SceneManager.LoadSceneNow(options.Scene ?? "Loading");
 
-    /// <summary>The loop with no window: fixed steps of 1/60 s until --frames (600 unless given) or a quit.</summary>
+    /// <summary>
+    /// The loop with no window: frames of 1/60 s (with --window-frames, of a window's lengths drawn from the
+    /// seed) until --frames (600 unless given) or a quit.
+    /// </summary>
     public static int RunHeadless(HostOptions options)
     {
         if (options.Screenshot != null) Log.Warning($"No screenshot without a window: '{options.Screenshot}' is not written.");
         GoHeadless();
+        var windowFrames = options.WindowFrames ? new WindowFrameTimes(options.Seed ?? 0) : null;
+        if (windowFrames != null) SceneManager.sceneLoaded += (_, _) => windowFrames.SceneLoaded();
         if (!LoadFirstScene(options)) return ContentFailure.Message != null ? ContentMissing : BadOption;
-        if (options.Frames is { } frames) Runtime.RunHeadless(frames, HeadlessStep);
-        else Runtime.RunHeadless(MaxHeadlessFrames, HeadlessStep,
-            () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames);
+        Func<float> frame = windowFrames != null ? windowFrames.Next : () => HeadlessStep;
+        Func<bool> stop = options.Frames != null ? () => false : () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames;
+        int limit = options.Frames ?? MaxHeadlessFrames;
+        for (int i = 0; i < limit && !Runtime.QuitRequested; i++)
+        {
+            Runtime.Frame(frame());
+            if (stop()) break;
+        }
         // Without --frames a scene that runs until it quits must have quit before the cap.
         bool notEnded = options.Frames == null && Application.runsUntilQuit && !Runtime.QuitRequested;
         string scene = SceneManager.GetActiveScene().name;

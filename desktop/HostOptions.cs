@@ -4,12 +4,14 @@ namespace Desktop;
 
 /// <summary>
 /// The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR,
-/// --lang CODE, --fullscreen, --window WxH, --gallery DIR.
+/// --lang CODE, --fullscreen, --window WxH, --gallery DIR, --window-frames.
 /// </summary>
 public sealed class HostOptions
 {
     public string? Scene;
     public bool Headless;
+    /// <summary>Without a window, frames last as long as a window's do, drawn from the seed (--window-frames).</summary>
+    public bool WindowFrames;
     public int? Frames;
     public int? Seed;
     public string? Screenshot;
@@ -48,6 +50,7 @@ public sealed class HostOptions
             {
                 case "--scene": o.Scene = Next(); break;
                 case "--headless": o.Headless = true; break;
+                case "--window-frames": o.WindowFrames = true; break;
                 case "--frames": o.Frames = NextInt(); break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
@@ -81,5 +84,5 @@ public sealed class HostOptions
 
     public const string Usage =
         "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --lang CODE  --fullscreen"
-        + "  --window WxH  --gallery DIR";
+        + "  --window WxH  --gallery DIR  --window-frames";
 }

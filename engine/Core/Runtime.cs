@@ -110,6 +110,18 @@ public static class Runtime
         Prefs.EndOfFrame();
     }
 
+    /// <summary>
+    /// A fresh scene starts running: its clock starts at zero and the fixed steps start on a whole step, so
+    /// a scene's fixed steps fall on the same frames however long the scenes before it ran. Called where
+    /// the new scene becomes the active one; whatever else the engine keeps per scene is cleared here too.
+    /// </summary>
+    internal static void StartSceneClock()
+    {
+        _fixedAccumulator = 0;
+        Time._fixedTime = Time._time;
+        Time._levelStart = Time._time;
+    }
+
     private static void FixedStep(World w)
     {
         Time._fixedTime += Time._fixedDeltaTime;

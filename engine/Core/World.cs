@@ -580,7 +580,7 @@ internal sealed class World
             }
             _active = scene;
         }
-        Time._levelStart = Time._time;
+        Runtime.StartSceneClock();
         HierarchyChanged();
         SceneManager.RaiseActiveChanged(old, scene);
         SceneManager.RaiseLoaded(scene, mode);

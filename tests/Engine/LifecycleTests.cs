@@ -279,4 +279,48 @@ public class LifecycleTests : EngineTestBase
             Add("async wait");
         }
     }
+
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        public float FirstStepClock = -1;
+
+        public override void FixedUpdate()
+        {
+            if (Steps++ == 0) FirstStepClock = Time.timeSinceLevelLoad;
+        }
+    }
+
+    /// <summary>
+    /// However many frames ran before it, and whatever their lengths, a fresh scene's fixed steps fall on
+    /// the same of its frames: a fight loaded late plays as one loaded first.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1f / 60f)]
+    [InlineData(1, 1f / 60f)]
+    [InlineData(4, 1f / 60f)]
+    [InlineData(5, 1f / 60f)]
+    [InlineData(3, 0.013f)]
+    public void AFreshScenesFixedStepsDoNotDependOnTheFramesBeforeIt(int framesBefore, float lengthBefore)
+    {
+        List<int> StepsPerFrame(int before, float length)
+        {
+            Runtime.Reset();
+            SceneManager.Register("Steps", _ => new GameObject("counter").AddComponent<StepCounter>());
+            Frames(before, length);
+            Assert.True(SceneManager.LoadSceneNow("Steps"));
+            var counter = EngineObject.FindObjectOfType<StepCounter>()!;
+            var perFrame = new List<int>();
+            for (int i = 0; i < 12; i++)
+            {
+                int was = counter.Steps;
+                Runtime.Frame(1f / 60f);
+                perFrame.Add(counter.Steps - was);
+            }
+            Assert.Equal(0.02f, counter.FirstStepClock, 4);
+            return perFrame;
+        }
+
+        Assert.Equal(StepsPerFrame(0, 1f / 60f), StepsPerFrame(framesBefore, lengthBefore));
+    }
 }

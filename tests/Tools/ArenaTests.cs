@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Arena;
 using Engine;
 using Ormund;
@@ -99,9 +100,61 @@ public class ArenaTests : EngineTestBase
     [Fact]
     public void AWorkersLineCarriesTheWholeFight()
     {
-        var fight = new FightResult("Ladder_10", "Scrap_Bandit", 17, true, 23.516666f, "the spikes", 42, "pool", 31, 8);
+        var fight = new FightResult("Ladder_10", "Scrap_Bandit", 17, true, 23.516666f, "the spikes", 42, "pool", 31, 8, Standstill: true);
         Assert.Equal(fight, Program.Decode(Program.Encode(fight)));
         Assert.Null(Program.Decode("arena: something else"));
+    }
+
+    // ---- the arena plays the game's fight ------------------------------------------------------------------
+
+    /// <summary>The stand-alone fight's log line, as the game's own headless run prints it.</summary>
+    private static readonly Regex OverLine =
+        new(@"The fight is over after ([0-9.]+) s, decided by (.+?): the (player|opponent) won\.");
+
+    /// <summary>
+    /// The arena's fight of the stand-alone test cars and the game's own headless fight of them, on the same
+    /// seeds, in both frame modes: the same length, the same cause, the same winner.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    [InlineData(false, 11)]
+    [InlineData(true, 11)]
+    public void TheArenasFightIsTheGamesHeadlessFight(bool fixedFrames, int seed)
+    {
+        var args = new List<string> { "--headless", "--scene", "Combat", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (!fixedFrames) args.Add("--window-frames");
+        string dataDir = Directory.CreateTempSubdirectory("arena-tie-").FullName;
+        args.AddRange(new[] { "--data-dir", dataDir });
+        Match game;
+        try
+        {
+            Log.ClearCapture();
+            Log.CaptureEnabled = true;
+            Log.ConsoleEnabled = false;
+            Assert.Equal(0, global::Desktop.Host.Run(args.ToArray()));
+            var line = Log.Entries.Select(e => OverLine.Match(e.Message)).FirstOrDefault(m => m.Success);
+            Assert.True(line != null, "the game's fight did not end");
+            game = line!;
+        }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+
+        ArenaWorld.FixedFrames = fixedFrames;
+        try
+        {
+            Assert.True(ArenaWorld.Start(null, out string error), error);
+            var player = ArenaWorld.FindCar("TestCar_Player")!;
+            var enemy = ArenaWorld.FindCar("TestCar_Enemy")!;
+            var arena = ArenaWorld.PlayFight(player, enemy, seed, ArenaOptions.DefaultMaxSeconds, playEnd: false);
+            Assert.Equal(game.Groups[1].Value, arena.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(game.Groups[2].Value, arena.How);
+            Assert.Equal(game.Groups[3].Value == "player", arena.Won);
+        }
+        finally { ArenaWorld.FixedFrames = false; }
     }
 
     // ---- the ladder of reference player cars ----------------------------------------------------------

@@ -16,6 +16,7 @@ public sealed class ArenaOptions
         "  --jobs N           parallel worker processes (default: up to 8, one per core); 1 plays every fight in this process\n" +
         "  --in-process       the same as --jobs 1\n" +
         "  --report-memory    in this process: the managed heap after a full collection and the resident set every 20 fights\n" +
+        "  --fixed-frames     step exact 1/60 s frames; by default each fight runs on a window's frame lengths drawn from its seed\n" +
         "  --max-seconds S    a fight still undecided after S seconds of game time counts as not won (default 180)\n" +
         "  --content DIR      the content folder (default: the nearest 'content' above the program)";
 
@@ -31,6 +32,7 @@ public sealed class ArenaOptions
     public int? Career;
     public int Jobs = Math.Clamp(Environment.ProcessorCount, 1, MaxJobs);
     public bool ReportMemory;
+    public bool FixedFrames;
     public float MaxSeconds = DefaultMaxSeconds;
     public string? ContentDir;
     public bool Help;
@@ -83,6 +85,7 @@ public sealed class ArenaOptions
                     break;
                 case "--in-process": o.Jobs = 1; jobsGiven = true; break;
                 case "--report-memory": o.ReportMemory = true; break;
+                case "--fixed-frames": o.FixedFrames = true; break;
                 case "--max-seconds":
                     if (Value() is { } max)
                     {

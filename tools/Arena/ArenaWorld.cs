@@ -21,13 +21,14 @@ public static class Decision
 /// <summary>One played fight.</summary>
 public sealed record FightResult(
     string Player, string Opponent, int Seed, bool Won, float Seconds, string How,
-    int Index = 0, string Source = "", int PartsOwned = 0, int OpponentParts = 0);
+    int Index = 0, string Source = "", int PartsOwned = 0, int OpponentParts = 0, bool Standstill = false);
 
 /// <summary>
 /// The game's world without a window, set up as the game sets itself up: the content catalogue, every
 /// game assembly's component types (so that every part's behaviour loads), the configuration object,
-/// and preferences in memory. Fights load the game's own "Combat" scene and are stepped at 60 frames
-/// per simulated second.
+/// and preferences in memory. Fights load the game's own "Combat" scene and are stepped with a window's
+/// frame lengths drawn from the fight's seed (<see cref="WindowFrameTimes"/>), or with exact 1/60 s
+/// frames when <see cref="FixedFrames"/> is set.
 /// </summary>
 public static class ArenaWorld
 {
@@ -41,6 +42,17 @@ public static class ArenaWorld
     public static readonly string[] ListNames = { "EasyCars", "HardCars", "AllEnemyCars", "CarBPs", LadderList };
 
     private static FCarShort? s_playerSlot, s_enemySlot;
+
+    /// <summary>Fights step exact 1/60 s frames instead of a window's (--fixed-frames).</summary>
+    public static bool FixedFrames { get; set; }
+
+    /// <summary>The frame lengths of one fight, drawn from its seed unless the frames are fixed.</summary>
+    public static Func<float> FrameLengths(int seed)
+    {
+        if (FixedFrames) return () => FrameSeconds;
+        var frames = new WindowFrameTimes(seed);
+        return frames.Next;
+    }
 
     /// <summary>The game's assemblies as the desktop host installs them.</summary>
     public static Assembly[] GameAssemblies() =>
@@ -128,16 +140,24 @@ public static class ArenaWorld
     {
         s_playerSlot!.PartsShort = player.PartsShort;
         s_enemySlot!.PartsShort = enemy.PartsShort;
+        // The stand-alone fight scene loads its configuration itself, in its first frames: so it does here.
+        if (Configs.Exist) EngineObject.DestroyImmediate(Configs.I.gameObject);
         var outcome = Fight(seed, maxSeconds, playEnd, mode =>
         {
             mode.UserTestCarUID = PlayerSlotUID;
             mode.EnemyTestCarUID = EnemySlotUID;
         }, null);
-        return new FightResult(player.UID ?? "", enemy.UID ?? "", seed, outcome.Won, outcome.Seconds, outcome.How);
+        return new FightResult(player.UID ?? "", enemy.UID ?? "", seed, outcome.Won, outcome.Seconds, outcome.How,
+            Standstill: outcome.Standstill);
     }
 
-    /// <summary>What one fight came to; the opponent's built car is passed on once the fight runs.</summary>
-    public readonly record struct Outcome(bool Won, float Seconds, string How, CombatGameMode.CombatEndData End);
+    /// <summary>
+    /// What one fight came to; the opponent's built car is passed on once the fight runs. A standstill: the
+    /// spikes decided it after <see cref="StandstillSeconds"/> before they came out in which neither car lost a hit point.
+    /// </summary>
+    public readonly record struct Outcome(bool Won, float Seconds, string How, CombatGameMode.CombatEndData End, bool Standstill = false);
+
+    public const float StandstillSeconds = 10f;
 
     /// <summary>
     /// Loads the fight scene (the previous scene goes, as in the game), steps it until a pilot falls or the
@@ -146,6 +166,7 @@ public static class ArenaWorld
     public static Outcome Fight(int seed, float maxSeconds, bool playEnd, Action<CombatGameMode>? setUp, Action<Car>? onOpponentReady)
     {
         Rng.InitState(seed);
+        var frame = FrameLengths(seed);
         if (!SceneManager.LoadSceneNow(CombatGameMode.SceneName) || !CombatGameMode.Exist)
             return new Outcome(false, 0f, Decision.NoStart, default);
         var mode = CombatGameMode.I;
@@ -154,28 +175,45 @@ public static class ArenaWorld
         CombatGameMode.CombatEndData end = default;
         mode.EventOnCombatEnd += ced => { won = ced.bWin; end = ced; };
 
-        for (int i = 0; i < 600 && !mode.bRunning && !mode.bCombatOver; i++) Runtime.Frame(FrameSeconds);
+        for (int i = 0; i < 600 && !mode.bRunning && !mode.bCombatOver; i++) Runtime.Frame(frame());
         if (!mode.bRunning || mode.CState?.Cars is not { Count: 2 } cars)
             return new Outcome(false, 0f, Decision.NoStart, default);
         onOpponentReady?.Invoke(cars[1]);
 
-        int maxFrames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
-        for (int i = 0; i < maxFrames && !mode.bCombatOver; i++) Runtime.Frame(FrameSeconds);
+        // The cars' hit points, to tell a fight of blows from one of two cars standing until the spikes came.
+        var health = cars.Where(c => EngineObject.Exists(c)).SelectMany(c => c.GetComponentsInChildren<Health>(true)).ToList();
+        float safe = EngineObject.Exists(mode.Env) ? mode.Env!.SideSafeTime : 20f;
+        long HitPoints() => health.Sum(h => EngineObject.Exists(h) ? (long)Math.Max(0, h.CurrentHealth) : 0L);
+        long hitPoints = HitPoints();
+        float lastLoss = 0f;
+
+        // Up to the time limit in game time, whatever the frames' lengths.
+        for (int i = 0; i < MaxFrames(maxSeconds) && !mode.bCombatOver && mode.ElpasedTime < maxSeconds; i++)
+        {
+            Runtime.Frame(frame());
+            if (mode.ElpasedTime > safe) continue;
+            long now = HitPoints();
+            if (now < hitPoints) lastLoss = mode.ElpasedTime;
+            hitPoints = now;
+        }
         if (!mode.bCombatOver)
             return new Outcome(false, mode.ElpasedTime, Decision.Timeout, default);
 
         float seconds = mode.ElpasedTime;
-        float safe = EngineObject.Exists(mode.Env) ? mode.Env!.SideSafeTime : 20f;
         // The car tells how it lost its pilot (a weapon, the spikes, a fall...); else the clock does.
         var loser = mode.CState?.GetCar(won == true ? 1 : 0);
         string how = loser?.PilotLostTo ?? (seconds < safe ? Decision.BeforeSpikes : Decision.AfterSpikes);
         if (playEnd)
         {
-            int endFrames = (int)MathF.Ceiling((CombatGameMode.EndScreenDelay + 0.25f) / FrameSeconds);
-            for (int i = 0; i < endFrames; i++) Runtime.Frame(FrameSeconds);
+            float endAt = Time.unscaledTime + CombatGameMode.EndScreenDelay + 0.25f;
+            for (int i = 0; i < MaxFrames(CombatGameMode.EndScreenDelay + 0.25f) && Time.unscaledTime < endAt; i++) Runtime.Frame(frame());
         }
-        return new Outcome(won == true, seconds, how, end);
+        bool standstill = how == Car.BySpikes && lastLoss <= safe - StandstillSeconds;
+        return new Outcome(won == true, seconds, how, end, standstill);
     }
+
+    /// <summary>A bound on the frames of so many seconds, for frames of any length.</summary>
+    private static int MaxFrames(float seconds) => (int)MathF.Ceiling(seconds / FrameSeconds) * 2 + 60;
 
     /// <summary>The part UIDs of a blueprint in order, as the fight builds it (parts off the pilot dropped).</summary>
     public static string BuiltSignature(FCarShort blueprint)

@@ -165,7 +165,7 @@ public static class Career
                 else if (f < hub.Provider!.StartCarsUIDCount()) source = "start";
             });
             report(new FightResult(rung.UID ?? "", opponent, careerSeed, outcome.Won, outcome.Seconds, outcome.How,
-                f + 1, source, owned.Values.Sum(), opponentParts));
+                f + 1, source, owned.Values.Sum(), opponentParts, outcome.Standstill));
 
             // The box of the fight, opened as if the player waited for it; its draws have their own seed.
             Rng.InitState(careerSeed * 7919 + f);

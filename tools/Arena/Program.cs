@@ -33,6 +33,7 @@ public static class Program
             errors.WriteLine(ArenaOptions.Usage);
             return BadArguments;
         }
+        ArenaWorld.FixedFrames = o.FixedFrames;
         if (!ArenaWorld.Start(o.ContentDir, out string startError))
         {
             errors.WriteLine("arena: " + startError);
@@ -210,20 +211,20 @@ public static class Program
         r.Player, r.Opponent, r.Seed.ToString(CultureInfo.InvariantCulture), r.Won ? "1" : "0",
         r.Seconds.ToString("R", CultureInfo.InvariantCulture), r.How,
         r.Index.ToString(CultureInfo.InvariantCulture), r.Source, r.PartsOwned.ToString(CultureInfo.InvariantCulture),
-        r.OpponentParts.ToString(CultureInfo.InvariantCulture));
+        r.OpponentParts.ToString(CultureInfo.InvariantCulture), r.Standstill ? "1" : "0");
 
     internal static FightResult? Decode(string line)
     {
         if (!line.StartsWith(LinePrefix, StringComparison.Ordinal)) return null;
         var f = line[LinePrefix.Length..].Split('\t');
-        if (f.Length != 10
+        if (f.Length != 11
             || !int.TryParse(f[2], CultureInfo.InvariantCulture, out int seed)
             || !float.TryParse(f[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
             || !int.TryParse(f[6], CultureInfo.InvariantCulture, out int index)
             || !int.TryParse(f[8], CultureInfo.InvariantCulture, out int owned)
             || !int.TryParse(f[9], CultureInfo.InvariantCulture, out int opponentParts))
             return null;
-        return new FightResult(f[0], f[1], seed, f[3] == "1", seconds, f[5], index, f[7], owned, opponentParts);
+        return new FightResult(f[0], f[1], seed, f[3] == "1", seconds, f[5], index, f[7], owned, opponentParts, f[10] == "1");
     }
 
     /// <summary>The engine's memory table (<see cref="Engine.MemoryReport"/>), a row every so many fights.</summary>

@@ -67,9 +67,25 @@ public static class Report
                 own, window.Count(r => r.Source == "hard"), 100.0 * own / window.Count, string.Join(", ", cars),
                 Median(window.Select(r => (float)r.OpponentParts))));
         }
+        for (int first = 1; first <= fights; first += CareerWindow)
+            WindowLine(w, results, first, Math.Min(fights, first + CareerWindow - 1), 4f);
+        // A new player's very first fights and the first twenty, as the balance targets name them.
+        if (fights >= 3) WindowLine(w, results, 1, 3, 5f);
+        if (fights >= 20) WindowLine(w, results, 1, 20, 4f);
         var unknown = results.Where(r => r.Source == "?").Select(r => r.Opponent).Distinct().ToList();
         if (unknown.Count > 0) w.WriteLine($"opponents the arena could not name: {unknown.Count}");
         w.WriteLine($"won {results.Count(r => r.Won)} of {results.Count}");
+    }
+
+    /// <summary>"fights 1-10: won 72.3 %, median 9.1 s, under 4 s 5 %, standstill 3 %" over the fights first to last of every career.</summary>
+    public static void WindowLine(TextWriter w, List<FightResult> results, int first, int last, float shortSeconds)
+    {
+        var window = results.Where(r => r.Index >= first && r.Index <= last).ToList();
+        if (window.Count == 0) return;
+        double Pct(int n) => 100.0 * n / window.Count;
+        w.WriteLine(string.Format(Inv, "fights {0}-{1}: won {2:0.0} %, median {3:0.0} s, under {4:0} s {5:0} %, standstill {6:0} %",
+            first, last, Pct(window.Count(r => r.Won)), Median(window.Select(r => r.Seconds)), shortSeconds,
+            Pct(window.Count(r => r.Seconds < shortSeconds)), Pct(window.Count(r => r.Standstill))));
     }
 
     public static float Median(IEnumerable<float> values)

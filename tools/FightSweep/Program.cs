@@ -7,10 +7,12 @@ namespace FightSweep;
 /// <summary>
 /// Runs the stand-alone fight without a window for a range of seeds, several at once, and prints how the
 /// fights went: decided or not, the exit codes, non-finite physics, the median length, the share decided
-/// before the spikes came out and how each was decided.
+/// before the spikes came out, the share a car's own weapon decided and how each was decided.
 ///
-///   dotnet run --project tools/FightSweep -- [--seeds 1-300] [--jobs N] [--game Ormund.dll] [--list] [--check]
+///   dotnet run --project tools/FightSweep -- [--seeds 1-300] [--jobs N] [--game Ormund.dll] [--fixed-frames] [--list] [--check]
 ///
+/// Each fight runs on a window's frame lengths drawn from its seed (the game's --window-frames), as a
+/// player's window plays it; --fixed-frames steps exact 1/60 s frames instead.
 /// The game must be built first (dotnet build). --check makes the exit code 1 when a fight was not decided,
 /// exited non-zero or had a body whose state stopped being finite.
 /// </summary>
@@ -26,7 +28,7 @@ public static class Program
     {
         int first = 1, last = 300, jobs = Environment.ProcessorCount;
         string? game = null;
-        bool list = false, check = false;
+        bool list = false, check = false, fixedFrames = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -40,13 +42,14 @@ public static class Program
                     case "--game": game = Next(); break;
                     case "--list": list = true; break;
                     case "--check": check = true; break;
+                    case "--fixed-frames": fixedFrames = true; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
                 Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine("usage: FightSweep [--seeds A-B] [--jobs N] [--game Ormund.dll] [--list] [--check]");
+                Console.Error.WriteLine("usage: FightSweep [--seeds A-B] [--jobs N] [--game Ormund.dll] [--fixed-frames] [--list] [--check]");
                 return 2;
             }
         }
@@ -60,7 +63,7 @@ public static class Program
         var seeds = Enumerable.Range(first, last - first + 1).ToArray();
         var results = new FightResult[seeds.Length];
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = RunFight(game, seeds[i]));
+        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = RunFight(game, seeds[i], fixedFrames));
         clock.Stop();
 
         if (list)
@@ -71,7 +74,8 @@ public static class Program
             Console.WriteLine();
         }
         var summary = Summary.Of(results);
-        Console.WriteLine($"Fights of seeds {first}-{last} ({seeds.Length} runs, {jobs} at once, {clock.Elapsed.TotalSeconds:0} s):");
+        string frames = fixedFrames ? "fixed 1/60 s frames" : "a window's frame lengths";
+        Console.WriteLine($"Fights of seeds {first}-{last} ({seeds.Length} runs, {frames}, {jobs} at once, {clock.Elapsed.TotalSeconds:0} s):");
         Console.Write(summary.Table());
         return check && !summary.AllSound ? 1 : 0;
     }
@@ -101,7 +105,7 @@ public static class Program
         return null;
     }
 
-    private static FightResult RunFight(string game, int seed)
+    private static FightResult RunFight(string game, int seed, bool fixedFrames)
     {
         string data = Directory.CreateTempSubdirectory("fightsweep-").FullName;
         try
@@ -114,6 +118,7 @@ public static class Program
             };
             foreach (var a in new[] { game, "--headless", "--scene", "Combat", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
                 start.ArgumentList.Add(a);
+            if (!fixedFrames) start.ArgumentList.Add("--window-frames");
             var parser = new LogReader(seed);
             using var p = new Process { StartInfo = start };
             p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (parser) parser.Read(e.Data); };
@@ -184,7 +189,10 @@ public sealed class LogReader
 /// <summary>The table over all fights.</summary>
 public sealed class Summary
 {
-    public int Runs, Decided, ExitZero, NonFinite, BeforeSpikes;
+    /// <summary>How the log names a pilot lost to its own car's weapon.</summary>
+    public const string OwnWeapon = "its own weapon";
+
+    public int Runs, Decided, ExitZero, NonFinite, BeforeSpikes, ByOwnWeapon;
     public float? Median;
     public List<(string how, int count)> By = new();
     public List<int> Undecided = new(), BadExit = new(), Broken = new();
@@ -201,6 +209,7 @@ public sealed class Summary
             if (r.ExitCode == 0) s.ExitZero++; else s.BadExit.Add(r.Seed);
             if (r.NonFinite > 0) { s.NonFinite++; s.Broken.Add(r.Seed); }
             if (r.BeforeSpikes) s.BeforeSpikes++;
+            if (r.DecidedBy == OwnWeapon) s.ByOwnWeapon++;
         }
         lengths.Sort();
         if (lengths.Count > 0)
@@ -214,13 +223,14 @@ public sealed class Summary
         var w = new StringWriter(CultureInfo.InvariantCulture);
         string Pct(int n) => Runs == 0 ? "-" : (100.0 * n / Runs).ToString("0.0", CultureInfo.InvariantCulture) + " %";
         string Seeds(List<int> l) => l.Count == 0 ? "" : "  seeds " + string.Join(", ", l.Take(20)) + (l.Count > 20 ? ", ..." : "");
-        w.WriteLine($"  {"decided",-28} {Decided,5} / {Runs}{Seeds(Undecided)}");
-        w.WriteLine($"  {"exit 0",-28} {ExitZero,5} / {Runs}{Seeds(BadExit)}");
-        w.WriteLine($"  {"non-finite physics",-28} {NonFinite,5}{Seeds(Broken)}");
-        w.WriteLine($"  {"median length",-28} {(Median is float m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-"),7}");
-        w.WriteLine($"  {"decided before the spikes",-28} {BeforeSpikes,5}   {Pct(BeforeSpikes)}");
+        w.WriteLine($"  {"decided",-30} {Decided,5} / {Runs}{Seeds(Undecided)}");
+        w.WriteLine($"  {"exit 0",-30} {ExitZero,5} / {Runs}{Seeds(BadExit)}");
+        w.WriteLine($"  {"non-finite physics",-30} {NonFinite,5}{Seeds(Broken)}");
+        w.WriteLine($"  {"median length",-30} {(Median is float m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-"),7}");
+        w.WriteLine($"  {"decided before the spikes",-30} {BeforeSpikes,5}   {Pct(BeforeSpikes)}");
+        w.WriteLine($"  {"decided by a car's own weapon",-30} {ByOwnWeapon,5}   {Pct(ByOwnWeapon)}");
         foreach (var (how, count) in By)
-            w.WriteLine($"  {"  by " + how,-28} {count,5}   {Pct(count)}");
+            w.WriteLine($"  {"  by " + how,-30} {count,5}   {Pct(count)}");
         return w.ToString();
     }
 }
