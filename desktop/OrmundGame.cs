@@ -20,6 +20,7 @@ internal sealed class OrmundGame : Game
     private FrameLimiter _limiter = new(FrameLimiter.DefaultRate);
     private GpuSink? _sink;
     private DesktopAudio? _audio;
+    private FrameTimes? _frameTimes;
     private int _frames;
     private bool _finishing, _shutDown, _resizing;
 
@@ -71,6 +72,7 @@ internal sealed class OrmundGame : Game
             Exit();
             return;
         }
+        if (_options.FrameTimes is { } report) _frameTimes = new FrameTimes(report);
         _audio = DesktopAudio.TryOpen();
         AudioBackend.Device = _audio;
         if (!Host.LoadFirstScene(_options))
@@ -158,6 +160,7 @@ internal sealed class OrmundGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _frameTimes?.Presented();
         _limiter.Wait();
     }
 
@@ -168,6 +171,7 @@ internal sealed class OrmundGame : Game
         try { Runtime.Shutdown(); }
         catch (Exception e) { Log.Exception(e); }
         Log.Info($"Ran {Time.frameCount} frames.");
+        _frameTimes?.Write();
     }
 
     protected override void Dispose(bool disposing)
