@@ -32,7 +32,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(go)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
-        Runtime.World.HierarchyChanged();
+        Runtime.World.HierarchyChanged(go);
     }
 
     public override string ToString() => name;

@@ -35,6 +35,13 @@ internal sealed class World
     public int HierarchyVersion { get; private set; }
     public void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>The hierarchy changed at <paramref name="go"/> (made, moved, activated, destroyed): layouts over it rebuild.</summary>
+    public void HierarchyChanged(GameObject go)
+    {
+        HierarchyVersion++;
+        LayoutRebuilder.MarkDirty(go._transform);
+    }
+
     // ---- creation -------------------------------------------------------------------------------
 
     private Scene PlacementScene => _assetBuild > 0 ? _assets : _building ?? _active;
@@ -44,7 +51,7 @@ internal sealed class World
         go._scene = PlacementScene;
         go._scene._roots.Add(go);
         go._activeInHierarchy = !go._scene.IsAsset && go.activeSelf;
-        HierarchyChanged();
+        HierarchyChanged(go);
     }
 
     /// <summary>Everything created inside runs its Awake/OnEnable only when the scope ends (scene build, clone).</summary>
@@ -100,7 +107,7 @@ internal sealed class World
         SetSceneRecursive(root, scene);
         root.transform.ForceDirty();
         pose?.Invoke();
-        HierarchyChanged();
+        HierarchyChanged(root);
         UpdateActiveFlags(root, parent?.gameObject._activeInHierarchy ?? !scene.IsAsset);
         if (!root._activeInHierarchy) return;
         if (_deferAwake > 0) { DeferRoot(root); return; }
@@ -327,10 +334,10 @@ internal sealed class World
         MarkDying(go);
         CallDestroyHooks(go);
         var t = go._transform;
+        HierarchyChanged(go); // while it still sits under its parent
         if (t._parent != null) t.LinkParent(null);
         else go._scene._roots.Remove(go);
         FinishDestroy(go);
-        HierarchyChanged();
     }
 
     private static void MarkDying(GameObject go)
@@ -407,6 +414,7 @@ internal sealed class World
     {
         var go = t.gameObject;
         bool wasActive = go._activeInHierarchy;
+        HierarchyChanged(go); // the place it leaves
         if (t._parent == null) go._scene._roots.Remove(go);
         t.LinkParent(newParent);
         if (newParent == null)
@@ -417,7 +425,7 @@ internal sealed class World
         {
             SetSceneRecursive(go, newParent.gameObject._scene);
         }
-        HierarchyChanged();
+        HierarchyChanged(go);
         bool parentActive = newParent?.gameObject._activeInHierarchy ?? !go._scene.IsAsset;
         bool now = parentActive && go.activeSelf;
         if (now == wasActive) { UpdateActiveFlags(go, parentActive); return; }
@@ -439,7 +447,7 @@ internal sealed class World
         root._scene._roots.Remove(root);
         _survivors._roots.Add(root);
         SetSceneRecursive(root, _survivors);
-        HierarchyChanged();
+        HierarchyChanged(root);
     }
 
     // ---- lookups --------------------------------------------------------------------------------
@@ -582,6 +590,7 @@ internal sealed class World
         }
         Time._levelStart = Time._time;
         HierarchyChanged();
+        LayoutRebuilder.MarkDirty();
         SceneManager.RaiseActiveChanged(old, scene);
         SceneManager.RaiseLoaded(scene, mode);
         return true;
