@@ -73,6 +73,7 @@ internal sealed class OrmundGame : Game
             return;
         }
         if (_options.FrameTimes is { } report) _frameTimes = new FrameTimes(report);
+        SpreadSceneLoads();
         _audio = DesktopAudio.TryOpen();
         AudioBackend.Device = _audio;
         if (!Host.LoadFirstScene(_options))
@@ -81,6 +82,22 @@ internal sealed class OrmundGame : Game
             _finishing = true;
             Exit();
         }
+    }
+
+    /// <summary>How long a frame spends building the next scene: the loader on screen keeps moving meanwhile.</summary>
+    public static readonly TimeSpan SceneBuildBudget = TimeSpan.FromMilliseconds(6);
+
+    /// <summary>
+    /// A scene change keeps frames coming: the next scene is built a few milliseconds a frame behind the
+    /// old one's loader, its pictures decode on other threads, and it takes over when all is ready.
+    /// </summary>
+    private void SpreadSceneLoads()
+    {
+        var sink = _sink!;
+        Assets.DecodeAhead = true;
+        Assets.TextureDecodingAhead += sink.QueueUpload;
+        SceneManager.BuildBudget = SceneBuildBudget;
+        SceneManager.LoadWorkPending = () => sink.UploadAhead(SceneBuildBudget) || Engine.Texture.DecodesUnderWay > 0;
     }
 
     private void SyncScreen()

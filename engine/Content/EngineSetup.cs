@@ -18,6 +18,7 @@ public static class EngineSetup
         Assets.RegisterLoader<GameObject>(LoadPrefab, go => EngineObject.DestroyImmediate(go));
         Assets.RegisterLoader<AudioClip>(LoadClip);
         SceneManager.FallbackBuilder = SceneFromCatalog;
+        SceneManager.StepBuilder = SceneStepsFromCatalog;
     }
 
     /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>), writing every change within a second.</summary>
@@ -57,6 +58,13 @@ public static class EngineSetup
 
     /// <summary>The address of a scene file: "Scenes/" + its name.</summary>
     public static string SceneAddress(string name) => "Scenes/" + name;
+
+    private static Func<IEnumerable<bool>>? SceneStepsFromCatalog(string name)
+    {
+        string address = SceneAddress(name);
+        if (!Catalog.Contains(address)) return null;
+        return () => Assets.LoadText(address) is { } json ? PrefabJson.BuildSceneSteps(json, address) : Array.Empty<bool>();
+    }
 
     private static Action<Scene>? SceneFromCatalog(string name)
     {

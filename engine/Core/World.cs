@@ -25,6 +25,20 @@ internal sealed class World
 
     private (string name, LoadSceneMode mode)? _pendingLoad;
 
+    /// <summary>A scene being built over several frames while the old one runs on.</summary>
+    private sealed class SpreadLoad
+    {
+        public SpreadLoad(Scene scene, Func<IEnumerable<bool>> steps) { Scene = scene; MakeSteps = steps; }
+        public readonly Scene Scene;
+        public readonly Func<IEnumerable<bool>> MakeSteps;
+        public IEnumerator<bool>? Steps;
+        public bool Built;
+        /// <summary>Roots and clones made by the build, awoken when the scene takes over.</summary>
+        public readonly List<GameObject> Asleep = new();
+    }
+
+    private SpreadLoad? _loading;
+
     public World()
     {
         _active = new Scene("");
@@ -548,13 +562,68 @@ internal sealed class World
         _pendingLoad = (name, mode);
     }
 
-    public bool HasPendingLoad => _pendingLoad != null;
+    public bool HasPendingLoad => _pendingLoad != null || _loading != null;
 
+    /// <summary>
+    /// End of a frame with a load asked for or under way. Without a build budget (or for a scene built in
+    /// code) the load happens now, in full. With one, this frame builds the next scene for that long (one
+    /// object at least), and the frame after the last step and the decoding of its pictures switches to it.
+    /// </summary>
     public void ApplyPendingLoad()
     {
+        if (_loading != null) { ContinueLoad(); return; }
         if (_pendingLoad is not { } p) return;
         _pendingLoad = null;
+        if (SceneManager.BuildBudget != null && p.mode == LoadSceneMode.Single && SceneManager.FindStepBuilder(p.name) is { } steps)
+        {
+            _loading = new SpreadLoad(new Scene(p.name), steps);
+            ContinueLoad();
+            return;
+        }
         ApplyLoad(p.name, p.mode);
+    }
+
+    private void ContinueLoad()
+    {
+        var l = _loading!;
+        if (!l.Built)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var budget = SceneManager.BuildBudget ?? TimeSpan.Zero;
+            _building = l.Scene;
+            _deferAwake++;
+            try
+            {
+                do
+                {
+                    bool more;
+                    try { more = (l.Steps ??= l.MakeSteps().GetEnumerator()).MoveNext(); }
+                    catch (Exception e) { Log.Exception(e); more = false; }
+                    if (!more) { l.Built = true; break; }
+                } while (clock.Elapsed < budget);
+            }
+            finally
+            {
+                // What the build made sleeps until the scene takes over; the old scene's frames go on meanwhile.
+                l.Asleep.AddRange(_deferredRoots);
+                _deferredRoots.Clear();
+                _deferAwake--;
+                _building = null;
+            }
+            if (!l.Built) return;
+        }
+        if (SceneManager.LoadWorkPending?.Invoke() == true) return;
+        _loading = null;
+        (l.Steps as IDisposable)?.Dispose();
+        var old = _active;
+        Prefs.Save();
+        SceneManager.RaiseUnloading(old);
+        UnloadScene(old);
+        Spawn.ReleaseDestroyed();
+        _active = l.Scene;
+        foreach (var r in l.Asleep)
+            if (!r.IsDestroyed) Activate(r);
+        SceneStarted(old, l.Scene, LoadSceneMode.Single);
     }
 
     public bool ApplyLoad(string name, LoadSceneMode mode)
@@ -588,12 +657,22 @@ internal sealed class World
             }
             _active = scene;
         }
+        SceneStarted(old, scene, mode);
+        return true;
+    }
+
+    /// <summary>
+    /// The one place where a new scene, built and awake, becomes the running one (a load in one frame and
+    /// one spread over frames both end here): its time since load starts, the scene events are raised, and
+    /// the next frame runs its first Start and Update.
+    /// </summary>
+    private void SceneStarted(Scene old, Scene scene, LoadSceneMode mode)
+    {
         Time._levelStart = Time._time;
         HierarchyChanged();
         LayoutRebuilder.MarkDirty();
         SceneManager.RaiseActiveChanged(old, scene);
         SceneManager.RaiseLoaded(scene, mode);
-        return true;
     }
 
     private void UnloadScene(Scene s)
@@ -612,6 +691,12 @@ internal sealed class World
     /// <summary>Destroys everything (tests and shutdown), running the hooks.</summary>
     public void Shutdown()
     {
+        if (_loading is { } l)
+        {
+            _loading = null;
+            foreach (var r in l.Scene._roots.ToArray()) FinishDestroy(r);
+            l.Scene._roots.Clear();
+        }
         UnloadScene(_active);
         UnloadScene(_survivors);
         foreach (var r in _assets._roots.ToArray()) FinishDestroy(r);
