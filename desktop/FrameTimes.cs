@@ -11,7 +11,7 @@ namespace Desktop;
 /// change; at the end of the run the file gets every frame and a table per phase of the run. A phase is a
 /// scene change with the frames from <see cref="Before"/> before it to <see cref="After"/> after it (the
 /// loader fading in, the new scene's build, its first frames and the loader fading out), or a scene's
-/// steady frames outside those windows.
+/// steady frames outside those windows. Each frame also counts the UI layout rebuilds it ran.
 /// </summary>
 internal sealed class FrameTimes
 {
@@ -31,6 +31,7 @@ internal sealed class FrameTimes
     // One entry per presented frame; grown rarely (an hour at 60 frames a second fits in the first block).
     private double[] _at = new double[1 << 18];
     private ushort[] _scene = new ushort[1 << 18];
+    private int[] _rebuilds = new int[1 << 18];
     private int _count;
     private string? _lastName;
     private ushort _lastIndex;
@@ -57,8 +58,10 @@ internal sealed class FrameTimes
         {
             Array.Resize(ref _at, _count * 2);
             Array.Resize(ref _scene, _count * 2);
+            Array.Resize(ref _rebuilds, _count * 2);
         }
         _at[_count] = Now;
+        _rebuilds[_count] = LayoutRebuilder.Rebuilds;
         _scene[_count] = SceneIndex(SceneManager.GetActiveScene().name);
         _count++;
     }
@@ -104,12 +107,14 @@ internal sealed class FrameTimes
         var changes = _changes.Select(c => (c.At, c.From, c.To)).ToList();
         var phases = new List<string>();
         var byPhase = new Dictionary<string, List<double>>();
+        var rebuilt = new Dictionary<string, int>();
         var all = new List<double>();
+        int allRebuilt = 0;
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine("# Ormund frame times: every presented frame, its interval since the one before, its scene and its phase.");
         sb.AppendLine(inv, $"# window {Screen.width}x{Screen.height}, {_count} frames, phases: a scene change from {Before.TotalSeconds:0.0} s before it to {After.TotalSeconds:0.0} s after it.");
-        sb.AppendLine("# t_s\tinterval_ms\tscene\tphase");
+        sb.AppendLine("# t_s\tinterval_ms\tscene\tphase\tlayout_rebuilds");
         int next = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -122,14 +127,17 @@ internal sealed class FrameTimes
             double ms = (_at[i] - _at[i - 1]) * 1000.0;
             string scene = _sceneNames[_scene[i]];
             string phase = PhaseOf(_at[i], scene, changes);
-            if (!byPhase.TryGetValue(phase, out var list)) { byPhase[phase] = list = new List<double>(); phases.Add(phase); }
+            int layouts = _rebuilds[i] - _rebuilds[i - 1];
+            if (!byPhase.TryGetValue(phase, out var list)) { byPhase[phase] = list = new List<double>(); phases.Add(phase); rebuilt[phase] = 0; }
             list.Add(ms);
             all.Add(ms);
-            sb.AppendLine(inv, $"{_at[i]:0.0000}\t{ms:0.00}\t{scene}\t{phase}");
+            rebuilt[phase] += layouts;
+            allRebuilt += layouts;
+            sb.AppendLine(inv, $"{_at[i]:0.0000}\t{ms:0.00}\t{scene}\t{phase}\t{layouts}");
         }
         for (; next < changes.Count; next++)
             sb.AppendLine(inv, $"# scene change at {changes[next].At:0.000} s: {changes[next].From} -> {changes[next].To}");
-        var table = Table(phases.Select(p => (p, (IReadOnlyList<double>)byPhase[p])).Append(("whole run", all)));
+        var table = Table(phases.Select(p => (p, (IReadOnlyList<double>)byPhase[p], rebuilt[p])).Append(("whole run", all, allRebuilt)));
         sb.AppendLine("#");
         foreach (var line in table) sb.Append("# ").AppendLine(line);
         try
@@ -145,22 +153,25 @@ internal sealed class FrameTimes
         }
     }
 
-    /// <summary>A markdown table: per phase, frames, the 50th, 95th and 99th percentile, the longest, and how many took over 33 and 50 ms.</summary>
-    internal static List<string> Table(IEnumerable<(string phase, IReadOnlyList<double> ms)> rows)
+    /// <summary>
+    /// A markdown table: per phase, frames, the 50th, 95th and 99th percentile, the longest, how many took
+    /// over 33 and 50 ms, and the frames' layout rebuilds.
+    /// </summary>
+    internal static List<string> Table(IEnumerable<(string phase, IReadOnlyList<double> ms, int layouts)> rows)
     {
         var inv = CultureInfo.InvariantCulture;
         var lines = new List<string>
         {
-            "| phase | frames | p50 ms | p95 ms | p99 ms | max ms | > 33 ms | > 50 ms |",
-            "|---|---|---|---|---|---|---|---|",
+            "| phase | frames | p50 ms | p95 ms | p99 ms | max ms | > 33 ms | > 50 ms | layout rebuilds |",
+            "|---|---|---|---|---|---|---|---|---|",
         };
-        foreach (var (phase, ms) in rows)
+        foreach (var (phase, ms, layouts) in rows)
         {
-            if (ms.Count == 0) { lines.Add($"| {phase} | 0 | | | | | | |"); continue; }
+            if (ms.Count == 0) { lines.Add($"| {phase} | 0 | | | | | | | |"); continue; }
             var sorted = ms.OrderBy(x => x).ToArray();
-            lines.Add(string.Format(inv, "| {0} | {1} | {2:0.0} | {3:0.0} | {4:0.0} | {5:0.0} | {6} | {7} |",
+            lines.Add(string.Format(inv, "| {0} | {1} | {2:0.0} | {3:0.0} | {4:0.0} | {5:0.0} | {6} | {7} | {8} |",
                 phase, sorted.Length, Percentile(sorted, 50), Percentile(sorted, 95), Percentile(sorted, 99), sorted[^1],
-                sorted.Count(x => x > 33.0), sorted.Count(x => x > 50.0)));
+                sorted.Count(x => x > 33.0), sorted.Count(x => x > 50.0), layouts));
         }
         return lines;
     }

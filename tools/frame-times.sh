@@ -3,7 +3,7 @@
 # an existing data folder, waits in the lobby, Fight is pressed, the fight runs to its end on the autopilot,
 # the end screen's pop-up is dismissed and OK pressed, and the lobby comes back; then the game is stopped.
 # Each run writes its --frame-times file; the script prints one table with every run's phases (frames,
-# p50, p95, p99, max, frames over 33 and over 50 ms).
+# p50, p95, p99, max, frames over 33 and over 50 ms, and the UI layout rebuilds in those frames).
 #
 #   DISPLAY=:19 LIBGL_ALWAYS_SOFTWARE=1 tools/frame-times.sh [RUNS] [OUT_DIR]
 #
@@ -80,12 +80,12 @@ loop "$work/warm" "$work/warm.log" "" || exit 1
 rm -rf "$template" && cp -r "$work/warm" "$template"
 rm -f "$template"/ormund*.log
 
-printf '| run | phase | frames | p50 ms | p95 ms | p99 ms | max ms | > 33 ms | > 50 ms |\n|---|---|---|---|---|---|---|---|---|\n'
+printf '| run | phase | frames | p50 ms | p95 ms | p99 ms | max ms | > 33 ms | > 50 ms | layout rebuilds |\n|---|---|---|---|---|---|---|---|---|---|\n'
 for i in $(seq 1 "$runs"); do
   data="$work/run$i"
   rm -rf "$data" && cp -r "$template" "$data"
   report="$out/run$i.tsv"
-  if ! loop "$data" "$out/run$i.log" "$report" || [ ! -f "$report" ]; then echo "| $i | failed: see $out/run$i.log | | | | | | | |"; continue; fi
+  if ! loop "$data" "$out/run$i.log" "$report" || [ ! -f "$report" ]; then echo "| $i | failed: see $out/run$i.log | | | | | | | | |"; continue; fi
   grep '^# | ' "$report" | grep -v '^# | phase' | sed "s/^# |/| $i |/"
 done
 echo

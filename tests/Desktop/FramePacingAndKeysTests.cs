@@ -34,11 +34,11 @@ public class FramePacingAndKeysTests
     }
 
     [Fact]
-    public void The_frame_time_table_gives_percentiles_the_longest_and_the_frames_over_33_and_50_ms()
+    public void The_frame_time_table_gives_percentiles_the_longest_the_frames_over_33_and_50_ms_and_the_layout_rebuilds()
     {
         var ms = Enumerable.Repeat(16.7, 96).Concat(new[] { 34.0, 40.0, 51.0, 120.0 }).ToArray();
-        var table = FrameTimes.Table(new[] { ("steady fight", (IReadOnlyList<double>)ms) });
-        Assert.Equal("| steady fight | 100 | 16.7 | 16.7 | 51.0 | 120.0 | 4 | 2 |", table[2]);
+        var table = FrameTimes.Table(new[] { ("steady fight", (IReadOnlyList<double>)ms, 3) });
+        Assert.Equal("| steady fight | 100 | 16.7 | 16.7 | 51.0 | 120.0 | 4 | 2 | 3 |", table[2]);
     }
 
     [Theory]
