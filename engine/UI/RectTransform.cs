@@ -194,8 +194,10 @@ public class RectTransform : Transform, IAfterDataLoad
     {
         if (_applying) return;
         EnsureDerived();
+        var before = _anchoredPosition;
         Derive();
-        LayoutRebuilder.MarkDirty(this);
+        // A scale or a turn (a pulsing icon, a spinning wheel) moves nothing a layout arranges.
+        if (_anchoredPosition != before) LayoutRebuilder.MarkDirty(this);
     }
 
     internal override void OnParentLinked()

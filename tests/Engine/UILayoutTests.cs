@@ -174,7 +174,10 @@ public class UILayoutTests : UITestBase
         Assert.Equal(0, Rebuilt(() => label.gameObject.SetActive(false)));
         Assert.Equal(0, Rebuilt(() => UIFactory.Image("Flash", p, Vector2.Zero, new Vector2(10, 10))));
 
+        Assert.Equal(0, Rebuilt(() => { row.transform.localScale = new Vector3(1.1f, 1.1f, 1); row.transform.localEulerAngles = new Vector3(0, 0, 5); })); // a pulse
+
         Assert.NotEqual(0, Rebuilt(() => row.text = "one, longer"));
+        Assert.NotEqual(0, Rebuilt(() => row.rectTransform.anchoredPosition = new Vector2(3, 0)));
         Assert.NotEqual(0, Rebuilt(() => UIFactory.Element("Row2", list, Vector2.Zero, new Vector2(100, 40))));
         Assert.NotEqual(0, Rebuilt(() => row.gameObject.SetActive(false)));
         Assert.NotEqual(0, Rebuilt(() => label.transform.SetParent(list, false)));
