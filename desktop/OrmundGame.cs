@@ -89,15 +89,26 @@ internal sealed class OrmundGame : Game
 
     /// <summary>
     /// A scene change keeps frames coming: the next scene is built a few milliseconds a frame behind the
-    /// old one's loader, its pictures decode on other threads, and it takes over when all is ready.
+    /// old one's loader, its pictures decode on other threads and upload a few at a time, and then, in one
+    /// frame of the loader holding still, what the build left behind (megabytes of parsed content) is
+    /// collected and the memory given back to the system; the frame after, the new scene takes over.
     /// </summary>
     private void SpreadSceneLoads()
     {
         var sink = _sink!;
+        bool collected = false;
         Assets.DecodeAhead = true;
         Assets.TextureDecodingAhead += sink.QueueUpload;
         SceneManager.BuildBudget = SceneBuildBudget;
-        SceneManager.LoadWorkPending = () => sink.UploadAhead(SceneBuildBudget) || Engine.Texture.DecodesUnderWay > 0;
+        SceneManager.sceneLoaded += (_, _) => collected = false;
+        SceneManager.LoadWorkPending = () =>
+        {
+            if (sink.UploadAhead(SceneBuildBudget) || Engine.Texture.DecodesUnderWay > 0) return true;
+            if (collected) return false;
+            collected = true;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+            return true;
+        };
     }
 
     private void SyncScreen()
