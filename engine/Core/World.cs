@@ -610,7 +610,7 @@ internal sealed class World
                 _deferAwake--;
                 _building = null;
             }
-            if (!l.Built) return;
+            return; // the work still pending and the switch come in later frames, each in a frame of its own
         }
         if (SceneManager.LoadWorkPending?.Invoke() == true) return;
         _loading = null;
