@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -63,7 +64,34 @@ public static class EngineSetup
     {
         string address = SceneAddress(name);
         if (!Catalog.Contains(address)) return null;
-        return () => Assets.LoadText(address) is { } json ? PrefabJson.BuildSceneSteps(json, address) : Array.Empty<bool>();
+        return () => SceneSteps(address);
+    }
+
+    private static IEnumerable<bool> SceneSteps(string address)
+    {
+        if (Assets.LoadText(address) is not { } json) yield break;
+        // The prefab templates the scene names, and those they name, are made first, one a step and the
+        // innermost first: one of them made with everything it names (a pool of projectiles) is a long step.
+        foreach (var step in TemplateSteps(json, new HashSet<string>(StringComparer.Ordinal))) yield return step;
+        foreach (var step in PrefabJson.BuildSceneSteps(json, address)) yield return step;
+    }
+
+    /// <summary>A node's "prefab", or any text naming a .prefab file (a field holding a template).</summary>
+    private static readonly Regex NamedPrefab = new("\"prefab\"\\s*:\\s*\"([^\"\\\\]+)\"|\"([^\"\\\\]+\\.prefab)\"");
+
+    private static IEnumerable<bool> TemplateSteps(string json, HashSet<string> seen)
+    {
+        foreach (Match m in NamedPrefab.Matches(json))
+        {
+            string a = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+            if (!seen.Add(a) || !Catalog.Contains(a) || !Catalog.TryResolve(a, out var entry)) continue;
+            if (entry.Kind != CatalogEntryKind.File || entry.RelativePath?.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) != true) continue;
+            if (Assets.LoadText(a) is { } inner)
+                foreach (var step in TemplateSteps(inner, seen)) yield return step;
+            // What the build would make when it meets the name, kept for the run as it would keep it.
+            Assets.Load(a, typeof(GameObject));
+            yield return true;
+        }
     }
 
     private static Action<Scene>? SceneFromCatalog(string name)
