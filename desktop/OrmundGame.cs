@@ -84,8 +84,12 @@ internal sealed class OrmundGame : Game
         }
     }
 
-    /// <summary>How long a frame spends building the next scene: the loader on screen keeps moving meanwhile.</summary>
-    public static readonly TimeSpan SceneBuildBudget = TimeSpan.FromMilliseconds(6);
+    /// <summary>
+    /// How long a frame spends building the next scene. The loader covers the screen and holds still
+    /// meanwhile, so such a frame may take longer than a period (30 to 40 ms in all with software GL):
+    /// the fewer frames, the sooner the scene comes (the start reaches the lobby later with less).
+    /// </summary>
+    public static readonly TimeSpan SceneBuildBudget = TimeSpan.FromMilliseconds(20);
 
     /// <summary>
     /// A scene change keeps frames coming: the next scene is built a few milliseconds a frame behind the

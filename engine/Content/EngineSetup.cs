@@ -76,14 +76,17 @@ public static class EngineSetup
         foreach (var step in PrefabJson.BuildSceneSteps(json, address)) yield return step;
     }
 
-    /// <summary>A node's "prefab", or any text naming a .prefab file (a field holding a template).</summary>
-    private static readonly Regex NamedPrefab = new("\"prefab\"\\s*:\\s*\"([^\"\\\\]+)\"|\"([^\"\\\\]+\\.prefab)\"");
+    /// <summary>
+    /// A node's "prefab", or an {"asset": ...} naming a prefab file (a field holding a template). Plain
+    /// texts naming a prefab (references spawned later, on demand) are left for whoever spawns them.
+    /// </summary>
+    private static readonly Regex NamedPrefab = new("\"(?:prefab|asset)\"\\s*:\\s*\"([^\"\\\\]+)\"");
 
     private static IEnumerable<bool> TemplateSteps(string json, HashSet<string> seen)
     {
         foreach (Match m in NamedPrefab.Matches(json))
         {
-            string a = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+            string a = m.Groups[1].Value;
             if (!seen.Add(a) || !Catalog.Contains(a) || !Catalog.TryResolve(a, out var entry)) continue;
             if (entry.Kind != CatalogEntryKind.File || entry.RelativePath?.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) != true) continue;
             if (Assets.LoadText(a) is { } inner)
