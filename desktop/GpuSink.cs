@@ -248,6 +248,30 @@ internal sealed class GpuSink : IDrawSink, IDisposable
 
     // ---- textures ---------------------------------------------------------------------------------
 
+    private readonly Queue<Engine.Texture> _ahead = new();
+
+    /// <summary>A picture to upload before it is first drawn (<see cref="UploadAhead"/>).</summary>
+    public void QueueUpload(Engine.Texture t) => _ahead.Enqueue(t);
+
+    /// <summary>
+    /// Uploads queued pictures whose pixels are decoded, for up to <paramref name="budget"/>; false when there
+    /// was nothing left to do. A scene switching over waits for this, so its first frame does not upload them
+    /// all at once.
+    /// </summary>
+    public bool UploadAhead(TimeSpan budget)
+    {
+        if (_ahead.Count == 0) return false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_ahead.Count > 0 && clock.Elapsed < budget)
+        {
+            var t = _ahead.Peek();
+            if (t.Decoding) break;
+            _ahead.Dequeue();
+            if (!t.IsDestroyed) Upload(t);
+        }
+        return true;
+    }
+
     private GpuTexture? Upload(Engine.Texture t)
     {
         if (t.GpuHandle is GpuTexture g && g.Sink == this && g.Version == t.Version && g.Live) return g;

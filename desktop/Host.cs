@@ -220,12 +220,18 @@ internal static class Host
 
     private static void CollectBuildGarbage()
     {
+        bool first = false;
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
         {
+            first = true;
             try { GC.EndNoGCRegion(); }
             catch (InvalidOperationException) { } // the budget ran out: the runtime collected already
         }
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+        // In a window a later scene change must not stop the frames: the build's garbage went before the
+        // switch (see the window's scene loads), and what the old scene left goes in a background
+        // collection beside the frames instead of holding the main thread for tens of milliseconds.
+        if (!first && SceneManager.BuildBudget != null) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        else GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
     }
 
     /// <summary>Everything before the first scene loads.</summary>

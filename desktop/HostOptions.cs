@@ -4,7 +4,7 @@ namespace Desktop;
 
 /// <summary>
 /// The program's command line: --scene NAME, --headless, --frames N, --seed N, --screenshot FILE, --data-dir DIR,
-/// --lang CODE, --fullscreen, --window WxH, --gallery DIR, --window-frames.
+/// --lang CODE, --fullscreen, --window WxH, --gallery DIR, --window-frames, --frame-times FILE.
 /// </summary>
 public sealed class HostOptions
 {
@@ -23,6 +23,8 @@ public sealed class HostOptions
     public (int Width, int Height)? Window;
     /// <summary>Folder that receives one picture of every screen (--gallery DIR).</summary>
     public string? Gallery;
+    /// <summary>File that receives every presented frame's interval and a table per phase of the run (--frame-times FILE).</summary>
+    public string? FrameTimes;
     public bool Help;
     public readonly List<string> Errors = new();
 
@@ -59,6 +61,7 @@ public sealed class HostOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--window": o.Window = ParseSize(a, Next(), o.Errors); break;
                 case "--gallery": o.Gallery = Next(); break;
+                case "--frame-times": o.FrameTimes = Next(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
@@ -84,5 +87,5 @@ public sealed class HostOptions
 
     public const string Usage =
         "Options: --scene NAME  --headless  --frames N  --seed N  --screenshot FILE  --data-dir DIR  --lang CODE  --fullscreen"
-        + "  --window WxH  --gallery DIR  --window-frames";
+        + "  --window WxH  --gallery DIR  --window-frames  --frame-times FILE";
 }

@@ -20,6 +20,7 @@ internal sealed class OrmundGame : Game
     private FrameLimiter _limiter = new(FrameLimiter.DefaultRate);
     private GpuSink? _sink;
     private DesktopAudio? _audio;
+    private FrameTimes? _frameTimes;
     private int _frames;
     private bool _finishing, _shutDown, _resizing;
 
@@ -75,6 +76,8 @@ internal sealed class OrmundGame : Game
             Exit();
             return;
         }
+        if (_options.FrameTimes is { } report) _frameTimes = new FrameTimes(report);
+        SpreadSceneLoads();
         _audio = DesktopAudio.TryOpen();
         AudioBackend.Device = _audio;
         if (!Host.LoadFirstScene(_options))
@@ -83,6 +86,37 @@ internal sealed class OrmundGame : Game
             _finishing = true;
             Exit();
         }
+    }
+
+    /// <summary>
+    /// How long a frame spends building the next scene. The loader covers the screen and holds still
+    /// meanwhile, so such a frame may take longer than a period (30 to 40 ms in all with software GL):
+    /// the fewer frames, the sooner the scene comes (the start reaches the lobby later with less).
+    /// </summary>
+    public static readonly TimeSpan SceneBuildBudget = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>
+    /// A scene change keeps frames coming: the next scene is built a few milliseconds a frame behind the
+    /// old one's loader, its pictures decode on other threads and upload a few at a time, and then, in one
+    /// frame of the loader holding still, what the build left behind (megabytes of parsed content) is
+    /// collected and the memory given back to the system; the frame after, the new scene takes over.
+    /// </summary>
+    private void SpreadSceneLoads()
+    {
+        var sink = _sink!;
+        bool collected = false;
+        Assets.DecodeAhead = true;
+        Assets.TextureDecodingAhead += sink.QueueUpload;
+        SceneManager.BuildBudget = SceneBuildBudget;
+        SceneManager.sceneLoaded += (_, _) => collected = false;
+        SceneManager.LoadWorkPending = () =>
+        {
+            if (sink.UploadAhead(SceneBuildBudget) || Engine.Texture.DecodesUnderWay > 0) return true;
+            if (collected) return false;
+            collected = true;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+            return true;
+        };
     }
 
     private void SyncScreen()
@@ -170,6 +204,7 @@ internal sealed class OrmundGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _frameTimes?.Presented();
         _limiter.Wait();
     }
 
@@ -180,6 +215,7 @@ internal sealed class OrmundGame : Game
         try { Runtime.Shutdown(); }
         catch (Exception e) { Log.Exception(e); }
         Log.Info($"Ran {Time.frameCount} frames.");
+        _frameTimes?.Write();
     }
 
     protected override void Dispose(bool disposing)

@@ -195,6 +195,8 @@ public static class Assets
         SpriteManifest.Reset();
         AddBuiltInLoaders();
         _post = null;
+        DecodeAhead = false;
+        TextureDecodingAhead = null;
     }
 
     internal static void EnsureLoaded(Slot slot)
@@ -297,6 +299,12 @@ public static class Assets
 
     public const float DefaultPixelsPerUnit = 100f;
 
+    /// <summary>Pictures start decoding on other threads as soon as they are loaded (a window draws them soon after).</summary>
+    public static bool DecodeAhead { get; set; }
+
+    /// <summary>Raised with each picture loaded while <see cref="DecodeAhead"/> is on, so the host can upload it ahead.</summary>
+    public static event Action<Texture>? TextureDecodingAhead;
+
     /// <summary>The shared texture of an image file: its size read from the header now, its pixels on first use.</summary>
     private static Texture? AcquireTexture(CatalogEntry e)
     {
@@ -306,6 +314,11 @@ public static class Assets
             var texture = ReadImageHeader(e);
             if (texture == null) return null;
             Textures[full] = r = new TextureRef { Texture = texture };
+            if (DecodeAhead)
+            {
+                texture.DecodeAhead();
+                TextureDecodingAhead?.Invoke(texture);
+            }
         }
         r.Count++;
         return r.Texture;

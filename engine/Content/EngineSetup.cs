@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -18,6 +19,7 @@ public static class EngineSetup
         Assets.RegisterLoader<GameObject>(LoadPrefab, go => EngineObject.DestroyImmediate(go));
         Assets.RegisterLoader<AudioClip>(LoadClip);
         SceneManager.FallbackBuilder = SceneFromCatalog;
+        SceneManager.StepBuilder = SceneStepsFromCatalog;
     }
 
     /// <summary>The preference store in the data folder (or <paramref name="dataDir"/>), writing every change within a second.</summary>
@@ -57,6 +59,43 @@ public static class EngineSetup
 
     /// <summary>The address of a scene file: "Scenes/" + its name.</summary>
     public static string SceneAddress(string name) => "Scenes/" + name;
+
+    private static Func<IEnumerable<bool>>? SceneStepsFromCatalog(string name)
+    {
+        string address = SceneAddress(name);
+        if (!Catalog.Contains(address)) return null;
+        return () => SceneSteps(address);
+    }
+
+    private static IEnumerable<bool> SceneSteps(string address)
+    {
+        if (Assets.LoadText(address) is not { } json) yield break;
+        // The prefab templates the scene names, and those they name, are made first, one a step and the
+        // innermost first: one of them made with everything it names (a pool of projectiles) is a long step.
+        foreach (var step in TemplateSteps(json, new HashSet<string>(StringComparer.Ordinal))) yield return step;
+        foreach (var step in PrefabJson.BuildSceneSteps(json, address)) yield return step;
+    }
+
+    /// <summary>
+    /// A node's "prefab", or an {"asset": ...} naming a prefab file (a field holding a template). Plain
+    /// texts naming a prefab (references spawned later, on demand) are left for whoever spawns them.
+    /// </summary>
+    private static readonly Regex NamedPrefab = new("\"(?:prefab|asset)\"\\s*:\\s*\"([^\"\\\\]+)\"");
+
+    private static IEnumerable<bool> TemplateSteps(string json, HashSet<string> seen)
+    {
+        foreach (Match m in NamedPrefab.Matches(json))
+        {
+            string a = m.Groups[1].Value;
+            if (!seen.Add(a) || !Catalog.Contains(a) || !Catalog.TryResolve(a, out var entry)) continue;
+            if (entry.Kind != CatalogEntryKind.File || entry.RelativePath?.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) != true) continue;
+            if (Assets.LoadText(a) is { } inner)
+                foreach (var step in TemplateSteps(inner, seen)) yield return step;
+            // What the build would make when it meets the name, kept for the run as it would keep it.
+            Assets.Load(a, typeof(GameObject));
+            yield return true;
+        }
+    }
 
     private static Action<Scene>? SceneFromCatalog(string name)
     {

@@ -93,11 +93,42 @@ public static class PrefabJson
         foreach (var n in objects.OfType<JObject>()) BuildTree(n, null, source);
     }
 
+    /// <summary>
+    /// <see cref="BuildScene"/> in steps: each step makes one object (a nested prefab's clone counts as one)
+    /// or sets one component's fields; nothing of the scene runs before the last step, so no frame between
+    /// steps sees a tree half set.
+    /// </summary>
+    public static IEnumerable<bool> BuildSceneSteps(string json, string source)
+    {
+        JObject doc;
+        try { doc = JObject.Parse(json); }
+        catch (JsonException e)
+        {
+            Log.Error($"Scene '{source}' is not valid JSON: {e.Message}");
+            yield break;
+        }
+        if (doc["objects"] is not JArray objects) { Log.Error($"Scene '{source}' has no \"objects\" list."); yield break; }
+        foreach (var n in objects.OfType<JObject>())
+        {
+            var pending = new List<(Component comp, JObject data)>();
+            GameObject? root = null;
+            foreach (var _ in BuildNodeSteps(n, null, source, pending, go => root = go)) yield return true;
+            if (root == null) continue;
+            var serializer = new RefContext(root, source).Serializer;
+            foreach (var (comp, data) in pending)
+            {
+                ApplyFields(comp, data, serializer, source);
+                yield return true;
+            }
+        }
+    }
+
     /// <summary>Builds one node tree under a parent (or as a root), then sets every field.</summary>
     public static GameObject? BuildTree(JObject node, Transform? parent, string source)
     {
         var pending = new List<(Component comp, JObject data)>();
-        var root = BuildNode(node, parent, source, pending);
+        GameObject? root = null;
+        foreach (var _ in BuildNodeSteps(node, parent, source, pending, go => root = go)) { }
         if (root == null) return null;
         var ctx = new RefContext(root, source);
         var serializer = ctx.Serializer;
@@ -105,7 +136,8 @@ public static class PrefabJson
         return root;
     }
 
-    private static GameObject? BuildNode(JObject node, Transform? parent, string source, List<(Component, JObject)> pending)
+    /// <summary>Makes a node and then its children, one step per object; <paramref name="made"/> gets the node's object.</summary>
+    private static IEnumerable<bool> BuildNodeSteps(JObject node, Transform? parent, string source, List<(Component, JObject)> pending, Action<GameObject> made)
     {
         GameObject go;
         string? prefabAddress = node.Value<string>("prefab");
@@ -115,7 +147,7 @@ public static class PrefabJson
             if (template == null)
             {
                 Log.Error($"Prefab '{source}' names a missing prefab '{prefabAddress}'.");
-                return null;
+                yield break;
             }
             go = EngineObject.Instantiate(template, parent, false);
         }
@@ -157,11 +189,15 @@ public static class PrefabJson
                 pending.Add((comp, c));
             }
 
+        made(go);
         if (node["children"] is JArray children)
-            foreach (var ch in children.OfType<JObject>()) BuildNode(ch, go.transform, source, pending);
+            foreach (var ch in children.OfType<JObject>())
+            {
+                yield return true;
+                foreach (var step in BuildNodeSteps(ch, go.transform, source, pending, _ => { })) yield return step;
+            }
 
         if (node["active"] is { Type: JTokenType.Boolean } active) go.SetActive(active.Value<bool>());
-        return go;
     }
 
     private static readonly JsonSerializer PoseReader = JsonSerializer.Create(new JsonSerializerSettings { Converters = { MathValueConverter.Instance } });

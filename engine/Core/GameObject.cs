@@ -56,7 +56,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
         Runtime.World.RefreshActive(this);
-        Runtime.World.HierarchyChanged();
+        Runtime.World.HierarchyChanged(this);
     }
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;

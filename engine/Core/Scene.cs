@@ -32,7 +32,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(go)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
-        Runtime.World.HierarchyChanged();
+        Runtime.World.HierarchyChanged(go);
     }
 
     public override string ToString() => name;
@@ -60,6 +60,22 @@ public static class SceneManager
     /// <summary>Another source of scenes by name (the content catalogue's scene files).</summary>
     public static Func<string, Action<Scene>?>? FallbackBuilder { get; set; }
 
+    /// <summary>
+    /// The same scenes built in steps (each step one object), for loads spread over frames; null for a
+    /// scene that builds in one go.
+    /// </summary>
+    public static Func<string, Func<IEnumerable<bool>>?>? StepBuilder { get; set; }
+
+    /// <summary>
+    /// How long a frame may spend building the next scene; null builds it inside one frame. With a budget
+    /// the scene being left keeps running and drawing (behind its loader) while the next one is built
+    /// over as many frames as it takes and its pictures decode; then it replaces the old one in one frame.
+    /// </summary>
+    public static TimeSpan? BuildBudget { get; set; }
+
+    /// <summary>Before the next scene replaces the old one: true while work it needs (pictures decoding) is still under way.</summary>
+    public static Func<bool>? LoadWorkPending { get; set; }
+
     public static Scene GetActiveScene() => Runtime.World.ActiveScene;
 
     /// <summary>Asks for a scene; the load happens at the end of the current frame.</summary>
@@ -67,6 +83,12 @@ public static class SceneManager
 
     /// <summary>Loads at once (start-up and tests); returns false for an unknown scene.</summary>
     public static bool LoadSceneNow(string name) => Runtime.World.ApplyLoad(name, LoadSceneMode.Single);
+
+    internal static Func<IEnumerable<bool>>? FindStepBuilder(string name)
+    {
+        if (Builders.ContainsKey(name)) return null;
+        return StepBuilder?.Invoke(name);
+    }
 
     internal static Action<Scene>? FindBuilder(string name)
     {
@@ -88,5 +110,7 @@ public static class SceneManager
         sceneLoaded = null;
         activeSceneChanged = null;
         sceneUnloading = null;
+        BuildBudget = null;
+        LoadWorkPending = null;
     }
 }

@@ -241,7 +241,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Runtime.World.HierarchyChanged();
+        Runtime.World.HierarchyChanged(gameObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -25,6 +25,20 @@ internal sealed class World
 
     private (string name, LoadSceneMode mode)? _pendingLoad;
 
+    /// <summary>A scene being built over several frames while the old one runs on.</summary>
+    private sealed class SpreadLoad
+    {
+        public SpreadLoad(Scene scene, Func<IEnumerable<bool>> steps) { Scene = scene; MakeSteps = steps; }
+        public readonly Scene Scene;
+        public readonly Func<IEnumerable<bool>> MakeSteps;
+        public IEnumerator<bool>? Steps;
+        public bool Built;
+        /// <summary>Roots and clones made by the build, awoken when the scene takes over.</summary>
+        public readonly List<GameObject> Asleep = new();
+    }
+
+    private SpreadLoad? _loading;
+
     public World()
     {
         _active = new Scene("");
@@ -35,6 +49,13 @@ internal sealed class World
     public int HierarchyVersion { get; private set; }
     public void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>The hierarchy changed at <paramref name="go"/> (made, moved, activated, destroyed): layouts over it rebuild.</summary>
+    public void HierarchyChanged(GameObject go)
+    {
+        HierarchyVersion++;
+        LayoutRebuilder.MarkDirty(go._transform);
+    }
+
     // ---- creation -------------------------------------------------------------------------------
 
     private Scene PlacementScene => _assetBuild > 0 ? _assets : _building ?? _active;
@@ -44,7 +65,7 @@ internal sealed class World
         go._scene = PlacementScene;
         go._scene._roots.Add(go);
         go._activeInHierarchy = !go._scene.IsAsset && go.activeSelf;
-        HierarchyChanged();
+        HierarchyChanged(go);
     }
 
     /// <summary>Everything created inside runs its Awake/OnEnable only when the scope ends (scene build, clone).</summary>
@@ -100,7 +121,7 @@ internal sealed class World
         SetSceneRecursive(root, scene);
         root.transform.ForceDirty();
         pose?.Invoke();
-        HierarchyChanged();
+        HierarchyChanged(root);
         UpdateActiveFlags(root, parent?.gameObject._activeInHierarchy ?? !scene.IsAsset);
         if (!root._activeInHierarchy) return;
         if (_deferAwake > 0) { DeferRoot(root); return; }
@@ -327,10 +348,10 @@ internal sealed class World
         MarkDying(go);
         CallDestroyHooks(go);
         var t = go._transform;
+        HierarchyChanged(go); // while it still sits under its parent
         if (t._parent != null) t.LinkParent(null);
         else go._scene._roots.Remove(go);
         FinishDestroy(go);
-        HierarchyChanged();
     }
 
     private static void MarkDying(GameObject go)
@@ -407,6 +428,7 @@ internal sealed class World
     {
         var go = t.gameObject;
         bool wasActive = go._activeInHierarchy;
+        HierarchyChanged(go); // the place it leaves
         if (t._parent == null) go._scene._roots.Remove(go);
         t.LinkParent(newParent);
         if (newParent == null)
@@ -417,7 +439,7 @@ internal sealed class World
         {
             SetSceneRecursive(go, newParent.gameObject._scene);
         }
-        HierarchyChanged();
+        HierarchyChanged(go);
         bool parentActive = newParent?.gameObject._activeInHierarchy ?? !go._scene.IsAsset;
         bool now = parentActive && go.activeSelf;
         if (now == wasActive) { UpdateActiveFlags(go, parentActive); return; }
@@ -439,7 +461,7 @@ internal sealed class World
         root._scene._roots.Remove(root);
         _survivors._roots.Add(root);
         SetSceneRecursive(root, _survivors);
-        HierarchyChanged();
+        HierarchyChanged(root);
     }
 
     // ---- lookups --------------------------------------------------------------------------------
@@ -540,13 +562,68 @@ internal sealed class World
         _pendingLoad = (name, mode);
     }
 
-    public bool HasPendingLoad => _pendingLoad != null;
+    public bool HasPendingLoad => _pendingLoad != null || _loading != null;
 
+    /// <summary>
+    /// End of a frame with a load asked for or under way. Without a build budget (or for a scene built in
+    /// code) the load happens now, in full. With one, this frame builds the next scene for that long (one
+    /// object at least), and the frame after the last step and the decoding of its pictures switches to it.
+    /// </summary>
     public void ApplyPendingLoad()
     {
+        if (_loading != null) { ContinueLoad(); return; }
         if (_pendingLoad is not { } p) return;
         _pendingLoad = null;
+        if (SceneManager.BuildBudget != null && p.mode == LoadSceneMode.Single && SceneManager.FindStepBuilder(p.name) is { } steps)
+        {
+            _loading = new SpreadLoad(new Scene(p.name), steps);
+            ContinueLoad();
+            return;
+        }
         ApplyLoad(p.name, p.mode);
+    }
+
+    private void ContinueLoad()
+    {
+        var l = _loading!;
+        if (!l.Built)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var budget = SceneManager.BuildBudget ?? TimeSpan.Zero;
+            _building = l.Scene;
+            _deferAwake++;
+            try
+            {
+                do
+                {
+                    bool more;
+                    try { more = (l.Steps ??= l.MakeSteps().GetEnumerator()).MoveNext(); }
+                    catch (Exception e) { Log.Exception(e); more = false; }
+                    if (!more) { l.Built = true; break; }
+                } while (clock.Elapsed < budget);
+            }
+            finally
+            {
+                // What the build made sleeps until the scene takes over; the old scene's frames go on meanwhile.
+                l.Asleep.AddRange(_deferredRoots);
+                _deferredRoots.Clear();
+                _deferAwake--;
+                _building = null;
+            }
+            return; // the work still pending and the switch come in later frames, each in a frame of its own
+        }
+        if (SceneManager.LoadWorkPending?.Invoke() == true) return;
+        _loading = null;
+        (l.Steps as IDisposable)?.Dispose();
+        var old = _active;
+        Prefs.Save();
+        SceneManager.RaiseUnloading(old);
+        UnloadScene(old);
+        Spawn.ReleaseDestroyed();
+        _active = l.Scene;
+        foreach (var r in l.Asleep)
+            if (!r.IsDestroyed) Activate(r);
+        SceneStarted(old, l.Scene, LoadSceneMode.Single);
     }
 
     public bool ApplyLoad(string name, LoadSceneMode mode)
@@ -580,11 +657,22 @@ internal sealed class World
             }
             _active = scene;
         }
+        SceneStarted(old, scene, mode);
+        return true;
+    }
+
+    /// <summary>
+    /// The one place where a new scene, built and awake, becomes the running one (a load in one frame and
+    /// one spread over frames both end here): its clock and fixed steps start afresh, the scene events are
+    /// raised, and the next frame runs its first Start and Update.
+    /// </summary>
+    private void SceneStarted(Scene old, Scene scene, LoadSceneMode mode)
+    {
         Runtime.StartSceneClock();
         HierarchyChanged();
+        LayoutRebuilder.MarkDirty();
         SceneManager.RaiseActiveChanged(old, scene);
         SceneManager.RaiseLoaded(scene, mode);
-        return true;
     }
 
     private void UnloadScene(Scene s)
@@ -603,6 +691,12 @@ internal sealed class World
     /// <summary>Destroys everything (tests and shutdown), running the hooks.</summary>
     public void Shutdown()
     {
+        if (_loading is { } l)
+        {
+            _loading = null;
+            foreach (var r in l.Scene._roots.ToArray()) FinishDestroy(r);
+            l.Scene._roots.Clear();
+        }
         UnloadScene(_active);
         UnloadScene(_survivors);
         foreach (var r in _assets._roots.ToArray()) FinishDestroy(r);

@@ -12,6 +12,11 @@ public sealed class Texture : EngineObject
     private readonly Func<(int w, int h, byte[] rgba)?>? _decode;
     private int _width, _height;
     private bool _decoded, _redecodable;
+    private Task<((int w, int h, byte[] rgba)? image, string? error)>? _decoding;
+    private static int _decodesUnderWay;
+
+    /// <summary>Pictures decoding on other threads right now (<see cref="DecodeAhead"/>).</summary>
+    public static int DecodesUnderWay => Volatile.Read(ref _decodesUnderWay);
 
     /// <summary>A texture whose pixels are decoded by <paramref name="decode"/> on first use; size known up front.</summary>
     public Texture(string name, int width, int height, Func<(int w, int h, byte[] rgba)?> decode)
@@ -52,13 +57,39 @@ public sealed class Texture : EngineObject
             if (!_decoded)
             {
                 _decoded = true;
-                (int w, int h, byte[] rgba)? r = null;
-                try { r = _decode?.Invoke(); } catch (Exception e) { Log.Error($"Texture '{name}' could not be decoded: {e.Message}"); }
+                var (r, error) = _decoding != null ? _decoding.Result : Decode(_decode);
+                _decoding = null;
+                if (error != null) Log.Error($"Texture '{name}' could not be decoded: {error}");
                 if (r is { } ok) { _width = ok.w; _height = ok.h; _pixels = ok.rgba; _redecodable = true; }
                 else _pixels = new byte[Math.Max(1, _width) * Math.Max(1, _height) * 4];
             }
             return _pixels!;
         }
+    }
+
+    private static ((int w, int h, byte[] rgba)? image, string? error) Decode(Func<(int w, int h, byte[] rgba)?>? decode)
+    {
+        try { return (decode?.Invoke(), null); }
+        catch (Exception e) { return (null, e.Message); }
+    }
+
+    /// <summary>Its pixels are being decoded on another thread (<see cref="DecodeAhead"/>) and are not there yet.</summary>
+    public bool Decoding => _decoding is { IsCompleted: false };
+
+    /// <summary>
+    /// Starts decoding a picture from its file on another thread, so that its first use does not wait for it
+    /// (a scene switching over waits for pictures under way: see the scene manager's load work).
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_decoded || _decoding != null || _decode == null) return;
+        var decode = _decode;
+        Interlocked.Increment(ref _decodesUnderWay);
+        _decoding = Task.Run(() =>
+        {
+            try { return Decode(decode); }
+            finally { Interlocked.Decrement(ref _decodesUnderWay); }
+        });
     }
 
     /// <summary>

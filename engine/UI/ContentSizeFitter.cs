@@ -18,8 +18,8 @@ public sealed class ContentSizeFitter : Behaviour
         if (gameObject.transform is not RectTransform) gameObject.AddComponent<RectTransform>();
     }
 
-    public override void OnEnable() => LayoutRebuilder.MarkDirty();
-    public override void OnDisable() => LayoutRebuilder.MarkDirty();
+    internal override void EngineEnable() => LayoutRebuilder.LayoutEnabled((RectTransform)transform, true);
+    internal override void EngineDisable() => LayoutRebuilder.LayoutEnabled((RectTransform)transform, false);
 
     internal void Fit()
     {

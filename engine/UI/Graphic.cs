@@ -24,8 +24,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
         if (gameObject.transform is not RectTransform) gameObject.AddComponent<RectTransform>();
     }
 
-    public override void OnEnable() => LayoutRebuilder.MarkDirty();
-    public override void OnDisable() => LayoutRebuilder.MarkDirty();
+    public override void OnEnable() => LayoutRebuilder.MarkDirty(transform);
+    public override void OnDisable() => LayoutRebuilder.MarkDirty(transform);
 
     /// <summary>Draws the element in its local space with the final colour (tint and group alpha applied).</summary>
     protected internal abstract void DrawGraphic(UIDrawContext ctx, Color color);

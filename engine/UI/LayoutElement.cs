@@ -14,6 +14,6 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     public float flexibleHeight { get; set; } = -1;
     public int layoutPriority { get; set; } = 1;
 
-    public override void OnEnable() => LayoutRebuilder.MarkDirty();
-    public override void OnDisable() => LayoutRebuilder.MarkDirty();
+    public override void OnEnable() => LayoutRebuilder.MarkDirty(transform);
+    public override void OnDisable() => LayoutRebuilder.MarkDirty(transform);
 }

@@ -21,8 +21,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         if (gameObject.transform is not RectTransform) gameObject.AddComponent<RectTransform>();
     }
 
-    public override void OnEnable() => LayoutRebuilder.MarkDirty();
-    public override void OnDisable() => LayoutRebuilder.MarkDirty();
+    internal override void EngineEnable() => LayoutRebuilder.LayoutEnabled((RectTransform)transform, true);
+    internal override void EngineDisable() => LayoutRebuilder.LayoutEnabled((RectTransform)transform, false);
 
     protected readonly List<RectTransform> rectChildren = new();
 

@@ -3,18 +3,33 @@ using Microsoft.Xna.Framework;
 namespace Engine;
 
 /// <summary>
-/// Keeps layouts current: anything that changes a rectangle, a text, the hierarchy or a layout setting
-/// marks the layout dirty, and it is rebuilt before the pointer is tested and before drawing.
+/// Keeps layouts current. A layout is a layout group or a content size fitter: what it arranges or fits
+/// depends on the rectangles, texts and children under it. A change to an object (its rectangle, its text,
+/// its place in the hierarchy, its activity) marks the layouts dirty only when the object sits in or under
+/// one; a layout's own settings, enabling and disabling always do. A dirty layout is rebuilt before the
+/// pointer is tested and before drawing. Changes elsewhere (the world's objects, screens without layouts)
+/// rebuild nothing.
 /// </summary>
 public static class LayoutRebuilder
 {
     private static bool _dirty = true;
-    private static int _generation, _hierarchy = -1;
+    private static int _generation;
     private static bool _building;
 
+    /// <summary>How many layouts were rebuilt since the start (for tools and tests).</summary>
+    public static int Rebuilds { get; private set; }
+
+    /// <summary>Asks for a rebuild before the next raycast or draw.</summary>
     public static void MarkDirty()
     {
         if (!_building) _dirty = true;
+    }
+
+    /// <summary>Something about <paramref name="changed"/> changed: a rebuild is asked for when a layout sits on it or above it.</summary>
+    public static void MarkDirty(Transform? changed)
+    {
+        if (_dirty || _building || changed == null) return;
+        if (UnderLayout(changed)) _dirty = true;
     }
 
     /// <summary>Asks for a rebuild before the next raycast or draw.</summary>
@@ -23,23 +38,37 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds the layout of a subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rt) => Build(rt);
 
+    /// <summary>A layout on this object or on one of its rectangle ancestors (layouts arrange rectangles only).</summary>
+    internal static bool UnderLayout(Transform t)
+    {
+        for (var at = t as RectTransform; at != null; at = at.parent as RectTransform)
+            if (at._layouts > 0) return true;
+        return false;
+    }
+
+    /// <summary>A layout on <paramref name="rt"/> started (true) or stopped (false) taking part.</summary>
+    internal static void LayoutEnabled(RectTransform rt, bool enabled)
+    {
+        rt._layouts = Math.Max(0, rt._layouts + (enabled ? 1 : -1));
+        MarkDirty();
+    }
+
     /// <summary>Rebuilds every canvas's layout when something changed since the last rebuild.</summary>
     public static void EnsureUpToDate()
     {
-        int hv = Runtime.World.HierarchyVersion;
-        if (!_dirty && _generation == Runtime.Generation && _hierarchy == hv) return;
+        if (!_dirty && _generation == Runtime.Generation) return;
         _generation = Runtime.Generation;
         var canvases = Canvas.allCanvases;
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isRootCanvas) Build(canvases[i].rectTransform);
         _dirty = false;
-        _hierarchy = Runtime.World.HierarchyVersion;
     }
 
     private static void Build(RectTransform root)
     {
         bool outer = !_building;
         _building = true;
+        Rebuilds++;
         try
         {
             // Sizes come up from the leaves, positions go down from the root; twice, so wrapped texts

@@ -25,6 +25,9 @@ public class RectTransform : Transform, IAfterDataLoad
     private Vector2 _size = new(100, 100);
     private RectangleF _lastRect = new(-50, -50, 100, 100);
     private bool _applying;
+
+    /// <summary>Enabled layouts (layout groups, content size fitters) on this object.</summary>
+    internal int _layouts;
     private bool _deriveOnUse;
 
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; EnsureDerived(); _anchorMin = value; Apply(); } }
@@ -163,7 +166,7 @@ public class RectTransform : Transform, IAfterDataLoad
             try { localPosition = new Vector3(a.X, a.Y, lp.Z); }
             finally { _applying = false; }
         }
-        LayoutRebuilder.MarkDirty();
+        LayoutRebuilder.MarkDirty(this);
         var r = new RectangleF(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
         if (r == _lastRect) return;
         _lastRect = r;
@@ -191,8 +194,10 @@ public class RectTransform : Transform, IAfterDataLoad
     {
         if (_applying) return;
         EnsureDerived();
+        var before = _anchoredPosition;
         Derive();
-        LayoutRebuilder.MarkDirty();
+        // A scale or a turn (a pulsing icon, a spinning wheel) moves nothing a layout arranges.
+        if (_anchoredPosition != before) LayoutRebuilder.MarkDirty(this);
     }
 
     internal override void OnParentLinked()

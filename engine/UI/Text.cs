@@ -54,7 +54,7 @@ public class Text : Graphic
             awaitingText = false;
             if (_text == value) return;
             _text = value;
-            LayoutRebuilder.MarkDirty();
+            LayoutRebuilder.MarkDirty(transform);
         }
     }
 

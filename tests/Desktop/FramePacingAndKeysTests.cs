@@ -19,6 +19,29 @@ public class FramePacingAndKeysTests
     }
 
     [Theory]
+    // A frame from 0.6 s before a scene change to 2 s after it belongs to the change; others to their scene.
+    [InlineData(9.39, "Lobby", "steady lobby")]
+    [InlineData(9.41, "Lobby", "Fight pressed")]
+    [InlineData(12.0, "Combat", "Fight pressed")]
+    [InlineData(12.1, "Combat", "steady fight")]
+    [InlineData(29.5, "Combat", "back to the lobby")]
+    [InlineData(1.0, "Lobby", "arrival")]
+    [InlineData(40.0, "Loading", "loading")]
+    public void A_frame_time_belongs_to_the_scene_change_around_it_or_to_its_scene(double at, string scene, string phase)
+    {
+        var changes = new[] { (1.0, "Loading", "Lobby"), (10.0, "Lobby", "Combat"), (30.0, "Combat", "Lobby") };
+        Assert.Equal(phase, FrameTimes.PhaseOf(at, scene, changes));
+    }
+
+    [Fact]
+    public void The_frame_time_table_gives_percentiles_the_longest_the_frames_over_33_and_50_ms_and_the_layout_rebuilds()
+    {
+        var ms = Enumerable.Repeat(16.7, 96).Concat(new[] { 34.0, 40.0, 51.0, 120.0 }).ToArray();
+        var table = FrameTimes.Table(new[] { ("steady fight", (IReadOnlyList<double>)ms, 3) });
+        Assert.Equal("| steady fight | 100 | 16.7 | 16.7 | 51.0 | 120.0 | 4 | 2 | 3 |", table[2]);
+    }
+
+    [Theory]
     [InlineData(0, 60)]
     [InlineData(50, 60)]
     [InlineData(144, 144)]

@@ -62,13 +62,20 @@ public class AssetsLoadTests : AssetsTestBase
         Assert.Equal(2, calls);
     }
 
-    [Fact]
-    public void PixelsAreDecodedFromTheFile()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // on another thread from the load on, as in a window
+    public void PixelsAreDecodedFromTheFile(bool ahead)
     {
+        Assets.DecodeAhead = ahead;
+        var announced = new List<Texture>();
+        Assets.TextureDecodingAhead += announced.Add;
         var h = Assets.LoadSpriteAsync("Resource/SOFT.png");
         Assets.PumpForTests();
         var t = h.Result!.texture;
+        Assert.Equal(ahead ? new[] { t } : Array.Empty<Texture>(), announced);
         Assert.Equal(4 * 2 * 4, t.Pixels.Length);
+        Assert.False(t.Decoding);
         Assert.Equal(new Color(255, 0, 0, 255), t.GetPixel(0, 0));   // top left: red
         Assert.Equal(new Color(0, 0, 255, 255), t.GetPixel(2, 0));   // top right: blue
         Assert.Equal(new Color(0, 255, 0, 128), t.GetPixel(3, 1));   // bottom right: half-clear green

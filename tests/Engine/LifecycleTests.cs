@@ -174,6 +174,59 @@ public class LifecycleTests : EngineTestBase
 
     private class Counter : Behaviour { public int Value; }
 
+    /// <summary>
+    /// A load spread over frames: the old scene runs on while the next one is built one object a frame and
+    /// while its work (pictures) is still pending; then, in one frame, the old scene goes, the new one wakes
+    /// and the scene-loaded event comes, and the frame after starts it.
+    /// </summary>
+    [Fact]
+    public void A_scene_built_over_frames_takes_over_only_when_built_and_ready()
+    {
+        var (fallback, stepped) = (SceneManager.FallbackBuilder, SceneManager.StepBuilder);
+        try
+        {
+            IEnumerable<bool> Steps()
+            {
+                for (int i = 1; i <= 3; i++)
+                {
+                    new GameObject("N" + i).AddComponent<Recorder>();
+                    yield return true;
+                }
+            }
+            SceneManager.Register("Old", _ => new GameObject("O").AddComponent<Recorder>());
+            SceneManager.FallbackBuilder = name => name == "BuiltOverFrames" ? _ => { foreach (var step in Steps()) { } } : null;
+            SceneManager.StepBuilder = name => name == "BuiltOverFrames" ? Steps : null;
+            bool pending = true;
+            SceneManager.LoadWorkPending = () => pending;
+            SceneManager.BuildBudget = TimeSpan.Zero; // one step a frame
+            SceneManager.sceneLoaded += (sc, _) => Recorder.Journal.Add("sceneLoaded:" + sc.name);
+            SceneManager.LoadSceneNow("Old");
+            Frames(1);
+
+            SceneManager.LoadScene("BuiltOverFrames");
+            Recorder.Journal.Clear();
+            Frames(5); // three steps, the end of the build, one frame waiting
+            Assert.Equal("Old", SceneManager.GetActiveScene().name);
+            Assert.Equal(Enumerable.Repeat(new[] { "O.Update", "O.LateUpdate" }, 5).SelectMany(x => x), Recorder.Journal);
+            Assert.Equal("O", EngineObject.FindObjectOfType<Recorder>()!.name); // the next scene's objects are not found yet
+
+            pending = false;
+            Recorder.Journal.Clear();
+            Frames(1);
+            Assert.Equal(new[]
+            {
+                "O.Update", "O.LateUpdate", "O.OnDisable", "O.OnDestroy",
+                "N1.Awake", "N1.OnEnable", "N2.Awake", "N2.OnEnable", "N3.Awake", "N3.OnEnable", "sceneLoaded:BuiltOverFrames",
+            }, Recorder.Journal);
+            Assert.Equal("BuiltOverFrames", SceneManager.GetActiveScene().name);
+            Assert.Equal(3, SceneManager.GetActiveScene().rootCount);
+            Recorder.Journal.Clear();
+            Frames(1);
+            Assert.Equal(new[] { "N1.Start", "N2.Start", "N3.Start" }, Recorder.Journal.Take(3));
+        }
+        finally { (SceneManager.FallbackBuilder, SceneManager.StepBuilder) = (fallback, stepped); }
+    }
+
     [Fact]
     public void UnknownSceneIsLoggedAndNothingChanges()
     {

@@ -131,6 +131,33 @@ public class PrefabJsonTests : EngineTestBase
     }
 
     [Fact]
+    public void A_scene_file_built_in_steps_gives_the_same_objects_with_their_references()
+    {
+        var (fallback, stepped) = (SceneManager.FallbackBuilder, SceneManager.StepBuilder);
+        try
+        {
+            string json = "{ \"objects\": [ " + CarJson + """, { "name": "B" } ] }""";
+            int steps = 0;
+            SceneManager.FallbackBuilder = name => name == "Stepped" ? _ => PrefabJson.BuildScene(json, "scene.json") : null;
+            SceneManager.StepBuilder = name => name == "Stepped" ? () => PrefabJson.BuildSceneSteps(json, "scene.json").Select(s => { steps++; return s; }) : null;
+            SceneManager.BuildBudget = TimeSpan.Zero;
+            SceneManager.LoadScene("Stepped");
+            while (SceneManager.GetActiveScene().name != "Stepped" && steps < 100) Runtime.Frame(1f / 60f);
+
+            Assert.True(steps > 3, $"{steps} steps");
+            Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
+            var car = GameObject.Find("Car")!;
+            var p = car.GetComponent<Part>()!;
+            Assert.True(p.Woken);
+            Assert.Equal(3.5f, p.Speed);
+            Assert.Same(car.transform.Find("Body/Wheel"), p.Target);
+            Assert.Same(car.transform.Find("Body")!.GetComponent<Part>(), p.Buddy);
+            Assert.False(car.transform.Find("Body/Wheel")!.gameObject.activeSelf);
+        }
+        finally { (SceneManager.FallbackBuilder, SceneManager.StepBuilder) = (fallback, stepped); }
+    }
+
+    [Fact]
     public void A_component_field_names_its_prefab_template_by_address()
     {
         var dir = Directory.CreateTempSubdirectory();

@@ -143,6 +143,51 @@ public class UILayoutTests : UITestBase
         Assert.Equal(20 + 40 + 4 + 50 + 4 + 60 + 4 + 500 + 5, content.rect.Height, 3);
     }
 
+    /// <summary>
+    /// A fight's screen: a hit-point bar and a moving label outside any layout, projectiles and debris coming
+    /// and going in the world, and one list with a layout group. Only what happens in or under the list
+    /// rebuilds the layout.
+    /// </summary>
+    [Fact]
+    public void OnlyChangesInOrUnderALayoutRebuildIt()
+    {
+        var p = Parent(new Vector2(300, 500));
+        var list = UIFactory.Element("List", p, Vector2.Zero, new Vector2(200, 300));
+        list.gameObject.AddComponent<VerticalLayoutGroup>();
+        var row = UIFactory.Text("Row", list, Vector2.Zero, new Vector2(100, 40), "one");
+        var label = UIFactory.Text("Label", p, Vector2.Zero, new Vector2(100, 40), "0");
+        var world = new GameObject("Car");
+        LayoutRebuilder.EnsureUpToDate();
+
+        int Rebuilt(Action change)
+        {
+            int before = LayoutRebuilder.Rebuilds;
+            change();
+            LayoutRebuilder.EnsureUpToDate();
+            return LayoutRebuilder.Rebuilds - before;
+        }
+
+        Assert.Equal(0, Rebuilt(() => { }));
+        Assert.Equal(0, Rebuilt(() => label.rectTransform.anchoredPosition = new Vector2(5, 5)));
+        Assert.Equal(0, Rebuilt(() => label.text = "12"));
+        Assert.Equal(0, Rebuilt(() => { var shot = new GameObject("Shot"); shot.transform.SetParent(world.transform); EngineObject.DestroyImmediate(shot); }));
+        Assert.Equal(0, Rebuilt(() => label.gameObject.SetActive(false)));
+        Assert.Equal(0, Rebuilt(() => UIFactory.Image("Flash", p, Vector2.Zero, new Vector2(10, 10))));
+
+        Assert.Equal(0, Rebuilt(() => { row.transform.localScale = new Vector3(1.1f, 1.1f, 1); row.transform.localEulerAngles = new Vector3(0, 0, 5); })); // a pulse
+
+        Assert.NotEqual(0, Rebuilt(() => row.text = "one, longer"));
+        Assert.NotEqual(0, Rebuilt(() => row.rectTransform.anchoredPosition = new Vector2(3, 0)));
+        Assert.NotEqual(0, Rebuilt(() => UIFactory.Element("Row2", list, Vector2.Zero, new Vector2(100, 40))));
+        Assert.NotEqual(0, Rebuilt(() => row.gameObject.SetActive(false)));
+        Assert.NotEqual(0, Rebuilt(() => label.transform.SetParent(list, false)));
+        Assert.NotEqual(0, Rebuilt(() => EngineObject.DestroyImmediate(label.gameObject)));
+        Assert.NotEqual(0, Rebuilt(() => list.sizeDelta = new Vector2(250, 300)));
+        Assert.NotEqual(0, Rebuilt(() => p.sizeDelta = new Vector2(320, 500))); // the list's rectangle follows its parent's
+        Assert.NotEqual(0, Rebuilt(() => list.GetComponent<VerticalLayoutGroup>()!.enabled = false));
+        Assert.Equal(0, Rebuilt(() => UIFactory.Element("Row3", list, Vector2.Zero, new Vector2(100, 40)))); // no layout there now
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 10f)]
     [InlineData(TextAnchor.UpperCenter, 85f)]
