@@ -4,8 +4,9 @@ namespace Engine;
 /// Frame lengths like a real window's, for runs without one, drawn from a seed so that a seed repeats.
 /// Measured in a window under vsync at 60 Hz: the median frame is 1/60 s, half of them within 0.35 ms of
 /// it; about one in twenty is late by 1-45 ms (the frame after a late one comes early, as vsync catches
-/// up); a few in a thousand stall for 33-66 ms; and the first frames of a freshly loaded scene are long
-/// (the scene is being built and its code compiled: 30-250 ms).
+/// up); a few in a thousand stall for 33-66 ms. A freshly started scene's frames are unsettled: its first
+/// frame lasts 11-44 ms and the next eleven spread 7-26 ms around the period (its code compiles and its
+/// pictures reach the GPU; the scene itself was built behind the loader over earlier frames).
 /// </summary>
 public sealed class WindowFrameTimes
 {
@@ -16,8 +17,8 @@ public sealed class WindowFrameTimes
     public const float LateShare = 0.05f;
     public const float StallShare = 0.003f;
 
-    /// <summary>How many frames at the start of a scene are long.</summary>
-    public const int SlowStartFrames = 3;
+    /// <summary>How many frames at the start of a scene are unsettled.</summary>
+    public const int UnsettledFrames = 12;
 
     private readonly Random _random;
     private float _owed;
@@ -29,7 +30,9 @@ public sealed class WindowFrameTimes
     /// <summary>The length of the next frame in seconds.</summary>
     public float Next()
     {
-        if (_frame++ < SlowStartFrames) return Uniform(0.03f, 0.25f);
+        int frame = _frame++;
+        if (frame == 0) return Uniform(0.011f, 0.044f);
+        if (frame < UnsettledFrames) return Period + Uniform(-0.0095f, 0.0095f);
         if (_owed > 0)
         {
             // vsync catches up: the frame after a late one is shorter by part of the delay.
@@ -48,7 +51,7 @@ public sealed class WindowFrameTimes
         return Period + Math.Clamp(Gaussian() * Jitter, -3 * Jitter, 3 * Jitter);
     }
 
-    /// <summary>A new scene starts: its first frames are long again.</summary>
+    /// <summary>A new scene starts: its first frames are unsettled again.</summary>
     public void SceneLoaded()
     {
         _frame = 0;
