@@ -30,7 +30,8 @@ public sealed class AppLoadHookAttribute : Attribute { }
 /// Update; delayed calls (Invoke); routines; async waits; work posted to the main thread (async
 /// continuations); the <see cref="FramePhase.PostUpdate"/> systems; LateUpdate; the
 /// <see cref="FramePhase.PostLateUpdate"/> systems (tweens, camera rigs); routines waiting for the end of the
-/// frame; destroys; a scene load asked for during the frame (and what it destroys); the
+/// frame; destroys; a scene load asked for or under way (at once, or in a window a step of a build spread over
+/// frames; a scene that starts starts its clock and fixed steps afresh); the
 /// <see cref="FramePhase.EndOfFrame"/> systems; the preference store's save. The host draws after the frame.
 /// tests/Engine/LifecycleTests.cs holds this order.
 /// </summary>
