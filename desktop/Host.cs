@@ -326,12 +326,7 @@ internal static class Host
         if (!LoadFirstScene(options)) return ContentFailure.Message != null ? ContentMissing : BadOption;
         Func<float> frame = windowFrames != null ? windowFrames.Next : () => HeadlessStep;
         Func<bool> stop = options.Frames != null ? () => false : () => !Application.runsUntilQuit && Time.frameCount >= DefaultHeadlessFrames;
-        int limit = options.Frames ?? MaxHeadlessFrames;
-        for (int i = 0; i < limit && !Runtime.QuitRequested; i++)
-        {
-            Runtime.Frame(frame());
-            if (stop()) break;
-        }
+        Runtime.RunHeadless(options.Frames ?? MaxHeadlessFrames, frame, stop);
         // Without --frames a scene that runs until it quits must have quit before the cap.
         bool notEnded = options.Frames == null && Application.runsUntilQuit && !Runtime.QuitRequested;
         string scene = SceneManager.GetActiveScene().name;

@@ -145,12 +145,12 @@ public static class Runtime
         }
     }
 
-    /// <summary>Runs frames of a fixed length with no window.</summary>
-    public static void RunHeadless(int frames, float frameSeconds = 1f / 60f, Func<bool>? stop = null)
+    /// <summary>Runs frames with no window, each as long as <paramref name="frameSeconds"/> says, until a quit or <paramref name="stop"/>.</summary>
+    public static void RunHeadless(int frames, Func<float> frameSeconds, Func<bool>? stop = null)
     {
         for (int i = 0; i < frames && !QuitRequested; i++)
         {
-            Frame(frameSeconds);
+            Frame(frameSeconds());
             if (stop != null && stop()) break;
         }
     }
