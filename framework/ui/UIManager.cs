@@ -104,8 +104,7 @@ public class UIManager : AManager<UIManager>
             order = at;
         }
         foreach (var p in Panels) Consider(p);
-        foreach (var p in FindObjectsOfType<PopupPanel>()) Consider(p);
-        foreach (var p in FindObjectsOfType<BigPanel>()) Consider(p);
+        foreach (var p in FindObjectsOfType<ClosablePanel>()) Consider(p);
         return top;
     }
 
